@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Tarmac.Platform.Automation;
+
+/// <summary>The game's command line.</summary>
+public sealed class LaunchOptions
+{
+    public bool Headless { get; set; }
+    public string? ProfileDir { get; set; }
+    public string? Scene { get; set; }
+    public string? ScriptFile { get; set; }
+    public string? ScreenshotFile { get; set; }
+    public int? Frames { get; set; }
+    public float? FixedDt { get; set; }
+    public bool Help { get; set; }
+    public bool Version { get; set; }
+    public bool Bench { get; set; }
+    public bool Json { get; set; }
+    public int? Width { get; set; }
+    public int? Height { get; set; }
+    public bool Fullscreen { get; set; }
+
+    public const string Usage = """
+        Usage: tarmac [options]
+               tarmac bench [--json] [--scene NAME]
+
+        Options:
+          --headless          run without a window (no rendering, no sound); needs --script or --frames
+          --profile DIR       keep the profile (preferences, analytics) in DIR instead of the user's data folder
+          --scene NAME        start in this scene, skipping the splash
+          --script FILE       run the steps in FILE (see docs/automation.md); exit code 1 when a step fails
+          --screenshot FILE   in the window: save a PNG of the last frame to FILE before exiting
+          --frames N          stop after N frames
+          --fixed-dt S        advance every frame by S seconds instead of the measured frame time
+          --size WxH          window size (default 1280x720)
+          --fullscreen        start in borderless fullscreen
+          --help              show this text
+          --version           show the version
+        """;
+
+    /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
+    public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new LaunchOptions();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 >= args.Count) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "bench": o.Bench = true; break;
+                case "--json": o.Json = true; break;
+                case "--headless": o.Headless = true; break;
+                case "--help" or "-h": o.Help = true; break;
+                case "--version": o.Version = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--profile":
+                    o.ProfileDir = Next();
+                    if (string.IsNullOrWhiteSpace(o.ProfileDir)) { error = "--profile needs a folder"; return null; }
+                    break;
+                case "--scene":
+                    o.Scene = Next();
+                    if (string.IsNullOrWhiteSpace(o.Scene)) { error = "--scene needs a scene name"; return null; }
+                    break;
+                case "--script":
+                    o.ScriptFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScriptFile)) { error = "--script needs a file"; return null; }
+                    break;
+                case "--screenshot":
+                    o.ScreenshotFile = Next();
+                    if (string.IsNullOrWhiteSpace(o.ScreenshotFile)) { error = "--screenshot needs a file"; return null; }
+                    break;
+                case "--frames":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
+                    { error = "--frames needs a whole number of frames"; return null; }
+                    o.Frames = f;
+                    break;
+                case "--fixed-dt":
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0 && dt <= 1))
+                    { error = "--fixed-dt needs seconds between 0 and 1, e.g. 0.0166667"; return null; }
+                    o.FixedDt = dt;
+                    break;
+                case "--size":
+                    var s = Next();
+                    var parts = s?.Split('x', 'X');
+                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240)
+                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
+                    o.Width = w; o.Height = h;
+                    break;
+                default:
+                    error = $"unknown argument '{a}'";
+                    return null;
+            }
+        }
+        return o;
+    }
+}

@@ -1,0 +1,79 @@
+namespace Tarmac.Platform.Automation;
+
+/// <summary>One line of an automation script: a verb and its arguments.</summary>
+public sealed class ScriptStep
+{
+    public ScriptStep(int line, string raw, string[] words)
+    {
+        Line = line;
+        Raw = raw;
+        Words = words;
+    }
+
+    /// <summary>1-based line number in the script file.</summary>
+    public int Line { get; }
+
+    /// <summary>The line without its comment, trimmed.</summary>
+    public string Raw { get; }
+
+    public string[] Words { get; }
+
+    public string Verb => Words[0];
+
+    public string Arg(int i) => i < Words.Length ? Words[i] : throw new ScriptException(this, $"missing argument {i}");
+
+    public int ArgCount => Words.Length - 1;
+
+    /// <summary>Everything after the first <paramref name="skipWords"/> words, as written (keeps inner spaces).</summary>
+    public string RestAfter(int skipWords)
+    {
+        var s = Raw.AsSpan();
+        for (int w = 0; w < skipWords; w++)
+        {
+            s = s.TrimStart();
+            int sp = s.IndexOfAny(' ', '\t');
+            if (sp < 0) return "";
+            s = s[sp..];
+        }
+        return s.Trim().ToString();
+    }
+
+    public override string ToString() => $"line {Line}: {Raw}";
+
+    /// <summary>
+    /// Splits a script into steps. '#' starts a comment at the start of a line or after white space,
+    /// so values such as "a#b" survive.
+    /// </summary>
+    public static List<ScriptStep> Parse(string text)
+    {
+        var steps = new List<ScriptStep>();
+        var lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            string line = StripComment(lines[i]).Trim();
+            if (line.Length == 0) continue;
+            var words = line.Split((char[]?)null, StringSplitOptions.RemoveEmptyEntries);
+            steps.Add(new ScriptStep(i + 1, line, words));
+        }
+        return steps;
+    }
+
+    private static string StripComment(string line)
+    {
+        for (int i = 0; i < line.Length; i++)
+            if (line[i] == '#' && (i == 0 || char.IsWhiteSpace(line[i - 1]))) return line[..i];
+        return line;
+    }
+}
+
+/// <summary>A script step that failed; the message names the line.</summary>
+public sealed class ScriptException : Exception
+{
+    public ScriptException(ScriptStep step, string message)
+        : base($"script line {step.Line} ({step.Raw}): {message}")
+    {
+        Step = step;
+    }
+
+    public ScriptStep Step { get; }
+}
