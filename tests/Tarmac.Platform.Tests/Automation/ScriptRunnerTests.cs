@@ -1,0 +1,173 @@
+using Tarmac.Platform.Automation;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Services;
+
+namespace Tarmac.Platform.Tests.Automation;
+
+public class ScriptRunnerTests
+{
+    private sealed class FakeInput : IScriptInput
+    {
+        public List<string> Calls = new();
+        public string? Key(string action, string keyName)
+        {
+            if (keyName == "Bogus") return "unknown key 'Bogus'";
+            Calls.Add($"{action} {keyName}");
+            return null;
+        }
+        public void PointerMove(float x, float y) => Calls.Add($"move {x} {y}");
+        public void PointerButton(bool down, int button) => Calls.Add(down ? "down" : "up");
+        public void Scroll(float delta) => Calls.Add($"scroll {delta}");
+    }
+
+    private static (ScriptRunner runner, Engine engine, FakeInput input, PreferenceStore prefs, AnalyticsLog analytics) Make()
+    {
+        var e = new Engine();
+        e.Scenes.Register(new DelegateScene("Menu", _ => new GameObject("PlayBtn")));
+        e.Scenes.LoadScene("Menu");
+        var input = new FakeInput();
+        var prefs = PreferenceStore.InMemory();
+        var analytics = AnalyticsLog.InMemory();
+        var ctx = new ScriptContext(e, 0.02f, headless: true)
+        {
+            Input = input,
+            Prefs = prefs,
+            Analytics = analytics,
+            Click = name => e.Find(name, activeOnly: true) == null ? $"no shown button '{name}'" : null,
+        };
+        return (new ScriptRunner(ctx), e, input, prefs, analytics);
+    }
+
+    /// <summary>Runs the script like a host does and returns the frames it asked for.</summary>
+    private static int Run(ScriptRunner runner, Engine e, string script)
+    {
+        int frames = 0;
+        var it = runner.Execute(ScriptStep.Parse(script));
+        while (it.MoveNext())
+            for (int i = 0; i < it.Current; i++) { e.RunFrame(runner.Context.FrameDt); frames++; }
+        return frames;
+    }
+
+    [Fact]
+    public void Parse_SkipsCommentsAndBlankLines_KeepingLineNumbersAndInnerHashes()
+    {
+        var steps = ScriptStep.Parse("# header\n\nwait 2.5   # two and a half\npref string Name a#b c\r\n  frames 3");
+        Assert.Equal(3, steps.Count);
+        Assert.Equal((3, "wait"), (steps[0].Line, steps[0].Verb));
+        Assert.Equal("a#b c", steps[1].RestAfter(3));
+        Assert.Equal(5, steps[2].Line);
+    }
+
+    [Fact]
+    public void WaitAndFrames_AdvanceRealTimeInFixedFrames()
+    {
+        var (runner, e, _, _, _) = Make();
+        int frames = Run(runner, e, "wait 2.5\nframes 10\nwait 0");
+        Assert.Equal(125 + 10, frames);
+        Assert.Equal(2.7, e.Time.RealtimeSinceStartup, 3);
+    }
+
+    [Fact]
+    public void PrefsAndExpectations_PassAndFailWithTheLineNamed()
+    {
+        var (runner, e, _, prefs, analytics) = Make();
+        analytics.Record("Parking_Start: 0");
+        Run(runner, e, """
+            pref int TotalCash 1500
+            pref float Volume 0.5
+            pref string Name Road Runner
+            expect pref int TotalCash 1500
+            expect pref float Volume 0.5
+            expect pref string Name Road Runner
+            expect pref absent Nothing
+            expect scene Menu
+            expect active PlayBtn
+            expect event Parking_Start: 0
+            """);
+        Assert.Equal(1500, prefs.GetInt("TotalCash"));
+
+        var ex = Assert.Throws<ScriptException>(() => Run(runner, e, "wait 0.1\n\nexpect pref int TotalCash 500"));
+        Assert.Equal(3, ex.Step.Line);
+        Assert.Contains("TotalCash is 1500", ex.Message);
+        Assert.Contains("line 3", ex.Message);
+    }
+
+    [Theory]
+    [InlineData("expect scene Garage", "active scene is 'Menu'")]
+    [InlineData("expect active Missing", "no object")]
+    [InlineData("expect event Nope", "no event")]
+    [InlineData("click Missing", "no shown button")]
+    [InlineData("key down Bogus", "unknown key")]
+    [InlineData("key press W", "key down|up|tap")]
+    [InlineData("wait soon", "not a number")]
+    [InlineData("fly 3", "unknown step 'fly'")]
+    [InlineData("expect pref int TotalCash 5", "absent")]
+    public void FailingSteps_EndTheRunWithAReason(string line, string reason)
+    {
+        var (runner, e, _, _, _) = Make();
+        var ex = Assert.Throws<ScriptException>(() => Run(runner, e, line));
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void InputSteps_ReachTheHostInput()
+    {
+        var (runner, e, input, _, _) = Make();
+        Run(runner, e, "key down W\nkey tap Space\nkey up W\npointer move 640 360\npointer down\npointer up\nscroll -1");
+        Assert.Equal(new[] { "down W", "tap Space", "up W", "move 640 360", "down", "up", "scroll -1" }, input.Calls);
+    }
+
+    [Fact]
+    public void Dump_WritesPrefsSceneAndEvents()
+    {
+        var (runner, e, _, prefs, analytics) = Make();
+        prefs.SetInt("TotalCash", 42);
+        analytics.Record("FreeRoam , enable");
+        var path = Path.Combine(Path.GetTempPath(), "tarmac-dump-" + Guid.NewGuid().ToString("N") + ".json");
+        try
+        {
+            Run(runner, e, "dump " + path);
+            using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(path));
+            var root = doc.RootElement;
+            Assert.Equal("Menu", root.GetProperty("scene").GetString());
+            Assert.Equal(42, root.GetProperty("prefs").GetProperty("int").GetProperty("TotalCash").GetInt32());
+            Assert.Equal("FreeRoam , enable", root.GetProperty("events")[0].GetString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void CustomVerbs_CanHoldStateAcrossFrames()
+    {
+        var (runner, e, _, _, _) = Make();
+        var seen = new List<long>();
+        runner.Register("hold", (s, c) => Hold(s, c, seen));
+        Run(runner, e, "hold 0.1");
+        Assert.Equal(2, seen.Count);
+        Assert.Equal(5, seen[1] - seen[0]);
+    }
+
+    private static IEnumerable<int> Hold(ScriptStep s, ScriptContext c, List<long> seen)
+    {
+        seen.Add(c.Engine.Time.FrameCount);
+        yield return ScriptRunner.FramesFor(ScriptRunner.ParseFloat(s, 1), c.FrameDt);
+        seen.Add(c.Engine.Time.FrameCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--headless", "--profile", "/tmp/p", "--scene", "Demo", "--frames", "10", "--fixed-dt", "0.02" }, true)]
+    [InlineData(new[] { "--frames", "-1" }, false)]
+    [InlineData(new[] { "--fixed-dt", "0" }, false)]
+    [InlineData(new[] { "--profile" }, false)]
+    [InlineData(new[] { "--wat" }, false)]
+    [InlineData(new[] { "bench", "--json", "--scene", "Demo" }, true)]
+    public void LaunchOptions_ParseOrExplain(string[] args, bool ok)
+    {
+        var o = LaunchOptions.Parse(args, out var error);
+        Assert.Equal(ok, o != null);
+        Assert.Equal(ok, error == null);
+    }
+}
