@@ -83,7 +83,7 @@ public sealed class Transform
         get
         {
             var r = localRotation;
-            for (var p = parent; p != null; p = p.parent) r = r * p.localRotation;
+            for (var p = parent; p != null; p = p.parent) r = p.localRotation * r;
             return r;
         }
         set

@@ -152,3 +152,32 @@ public class SceneTests
         Assert.Equal("Canvas/PausePanel/Resume_Btn", btn.Transform.Path);
     }
 }
+
+public class TransformTests
+{
+    [Fact]
+    public void NestedRotations_AgreeWithTheWorldMatrix()
+    {
+        var e = new Engine();
+        var a = new GameObject("a");
+        var b = new GameObject("b", a.Transform);
+        var c = new GameObject("c", b.Transform);
+        a.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 90, 0);
+        b.Transform.LocalEulerAngles = new System.Numerics.Vector3(30, 0, 0);
+        c.Transform.LocalEulerAngles = new System.Numerics.Vector3(0, 0, 45);
+        c.Transform.LocalPosition = new System.Numerics.Vector3(0, 0, -2);
+        var m = c.Transform.LocalToWorld;
+        var fromMatrix = System.Numerics.Vector3.TransformNormal(-System.Numerics.Vector3.UnitZ, m);
+        var fwd = c.Transform.Forward;
+        Assert.True(System.Numerics.Vector3.Distance(fromMatrix, fwd) < 1e-4f, $"{fromMatrix} vs {fwd}");
+
+        // Setting a world rotation on a child gives back that rotation.
+        var want = Tarmac.Platform.Core.MathUtil.FromEulerDegrees(new System.Numerics.Vector3(10, 20, 30));
+        c.Transform.Rotation = want;
+        Assert.True(System.Numerics.Quaternion.Dot(want, c.Transform.Rotation) > 0.9999f);
+        // World position follows the rotated parents.
+        var p = c.Transform.Position;
+        var expected = System.Numerics.Vector3.Transform(new System.Numerics.Vector3(0, 0, -2), b.Transform.Rotation);
+        Assert.True(System.Numerics.Vector3.Distance(p, expected) < 1e-4f, $"{p} vs {expected}");
+    }
+}
