@@ -1,0 +1,202 @@
+using System.Numerics;
+using Tarmac.Platform.Rendering;
+
+namespace Tarmac.Platform.UI;
+
+/// <summary>
+/// Text on the UI. <see cref="Text"/> may hold <c>&lt;size=N&gt;…&lt;/size&gt;</c> runs (see <see cref="RichText"/>);
+/// the markup is parsed only when the text changes and the layout is redone only when the text, the rect or the
+/// style changes, so an unchanged label costs nothing per frame. Labels do not catch the pointer by default.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private readonly List<int> codePointList = new();
+    private readonly List<TextRun> runs = new();
+    private readonly TextLayout layout = new();
+    private int[] codePoints = Array.Empty<int>();
+    private string text = "";
+    private float fontSize = 24f;
+    private bool bold;
+    private bool wrap = true;
+    private bool richText = true;
+    private bool autoShrink;
+    private float minFontSize = 10f;
+    private float lineSpacing = 1f;
+    private float letterSpacing;
+    private TextAnchor alignment = TextAnchor.MiddleLeft;
+    private bool parsed;
+    private int styleVersion;
+
+    // What the cached layout was built from.
+    private int layoutStyle = -1;
+    private int layoutMeasurer = -1;
+    private ITextMeasurer? layoutMeasurerRef;
+    private float layoutW = -1, layoutH = -1;
+
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    public string Text
+    {
+        get => text;
+        set
+        {
+            value ??= "";
+            if (string.Equals(value, text, StringComparison.Ordinal)) return;
+            text = value;
+            parsed = false;
+            TextVersion++;
+            styleVersion++;
+        }
+    }
+
+    /// <summary>Bumped whenever <see cref="Text"/> changes; the drawer re-reads the code points only then.</summary>
+    public int TextVersion { get; private set; }
+
+    /// <summary>Size of text outside any size tag, in canvas units.</summary>
+    public float FontSize
+    {
+        get => fontSize;
+        set { if (value > 0 && value != fontSize && float.IsFinite(value)) { fontSize = value; parsed = false; TextVersion++; styleVersion++; } }
+    }
+
+    public bool Bold { get => bold; set => SetStyle(ref bold, value); }
+
+    /// <summary>Wraps at the rect's width (else one line per '\n').</summary>
+    public bool Wrap { get => wrap; set => SetStyle(ref wrap, value); }
+
+    /// <summary>When false the text is shown exactly as written, tags included.</summary>
+    public bool RichText
+    {
+        get => richText;
+        set { if (value != richText) { richText = value; parsed = false; TextVersion++; styleVersion++; } }
+    }
+
+    /// <summary>Shrinks the text (down to <see cref="MinFontSize"/>) until it fits the rect.</summary>
+    public bool AutoShrink { get => autoShrink; set => SetStyle(ref autoShrink, value); }
+
+    public float MinFontSize { get => minFontSize; set => SetStyle(ref minFontSize, MathF.Max(1f, value)); }
+
+    /// <summary>Multiplier of the distance between lines.</summary>
+    public float LineSpacing { get => lineSpacing; set => SetStyle(ref lineSpacing, value); }
+
+    /// <summary>Extra space after each character, canvas units.</summary>
+    public float LetterSpacing { get => letterSpacing; set => SetStyle(ref letterSpacing, value); }
+
+    public TextAnchor Alignment
+    {
+        get => alignment;
+        set { if (value != alignment) { alignment = value; styleVersion++; } }
+    }
+
+    /// <summary>Width of an outline drawn around the glyphs (0 = none), canvas units.</summary>
+    public float OutlineWidth { get; set; }
+
+    public Color OutlineColor { get; set; } = new(0, 0, 0, 0.8f);
+
+    /// <summary>Draws a drop shadow at <see cref="ShadowOffset"/>.</summary>
+    public bool Shadow { get; set; }
+
+    public Color ShadowColor { get; set; } = new(0, 0, 0, 0.5f);
+
+    public Vector2 ShadowOffset { get; set; } = new(0, 2);
+
+    /// <summary>The text without markup, as code points.</summary>
+    public ReadOnlySpan<int> CodePoints
+    {
+        get
+        {
+            EnsureParsed();
+            return codePoints.AsSpan(0, codePointList.Count);
+        }
+    }
+
+    /// <summary>The size runs of the text (code point ranges).</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            EnsureParsed();
+            return runs;
+        }
+    }
+
+    /// <summary>
+    /// The laid-out lines for the current rect (before any transform scale) and the given metrics (the UI
+    /// system's when null). Segment positions are relative to the rect's top-left corner.
+    /// </summary>
+    public TextLayout GetLayout(ITextMeasurer? measurer = null)
+    {
+        var m = measurer ?? (Core.Live.Is(this) ? UiSystem.Of(Engine).TextMeasurer : HeadlessTextMeasurer.Instance);
+        EnsureParsed();
+        // Laid out at the unscaled size: a press punch scales the drawn text, it does not re-wrap it.
+        var r = RectTransform.LayoutRect;
+        if (layoutStyle != StyleStamp || layoutMeasurer != m.Version || !ReferenceEquals(layoutMeasurerRef, m) || layoutW != r.Width || layoutH != r.Height)
+        {
+            layoutStyle = StyleStamp;
+            layoutMeasurer = m.Version;
+            layoutMeasurerRef = m;
+            layoutW = r.Width;
+            layoutH = r.Height;
+            layout.Build(codePoints.AsSpan(0, codePointList.Count), runs, m, bold, r.Width, r.Height, wrap, alignment,
+                lineSpacing, letterSpacing, autoShrink, minFontSize, fontSize);
+        }
+        return layout;
+    }
+
+    /// <summary>Height the text needs at the rect's current width.</summary>
+    public float PreferredHeight => GetLayout().Height;
+
+    /// <summary>Width of the widest line at the rect's current width.</summary>
+    public float PreferredWidth => GetLayout().Width;
+
+    private int StyleStamp => styleVersion;
+
+    private void SetStyle<T>(ref T field, T value) where T : IEquatable<T>
+    {
+        if (field.Equals(value)) return;
+        field = value;
+        styleVersion++;
+    }
+
+    private void EnsureParsed()
+    {
+        if (parsed) return;
+        parsed = true;
+        if (richText)
+        {
+            UI.RichText.Parse(text, fontSize, codePointList, runs);
+        }
+        else
+        {
+            codePointList.Clear();
+            runs.Clear();
+            foreach (var rune in text.EnumerateRunes()) codePointList.Add(rune.Value);
+            if (codePointList.Count > 0) runs.Add(new TextRun(0, codePointList.Count, fontSize));
+        }
+        // Tabs become spaces and carriage returns vanish, so fonts never need those glyphs.
+        int w = 0;
+        for (int i = 0; i < codePointList.Count; i++)
+        {
+            int c = codePointList[i];
+            if (c == '\r') { ShiftRuns(w); continue; }
+            codePointList[w++] = c == '\t' ? ' ' : c;
+        }
+        if (w < codePointList.Count) codePointList.RemoveRange(w, codePointList.Count - w);
+        if (codePoints.Length < codePointList.Count) codePoints = new int[Math.Max(16, codePointList.Count)];
+        codePointList.CopyTo(codePoints);
+    }
+
+    private void ShiftRuns(int removedAt)
+    {
+        // One code point at output index removedAt is dropped: runs after it move left, the run holding it shrinks.
+        for (int r = 0; r < runs.Count; r++)
+        {
+            var run = runs[r];
+            if (run.Start > removedAt) runs[r] = run with { Start = run.Start - 1 };
+            else if (run.Start + run.Length > removedAt) runs[r] = run with { Length = run.Length - 1 };
+        }
+    }
+}
