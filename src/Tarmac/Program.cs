@@ -1,1 +1,6 @@
-﻿Console.WriteLine("Hello, World!");
+using Tarmac;
+using Tarmac.Desktop;
+using Tarmac.Game;
+using Tarmac.Platform.Automation;
+
+return Launcher.Main(args);

@@ -1,0 +1,141 @@
+using Tarmac.Desktop.Audio;
+using Tarmac.Desktop.Input;
+using Tarmac.Desktop.Ui;
+using Tarmac.Platform.Automation;
+using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Input;
+using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Services;
+
+namespace Tarmac.Desktop;
+
+/// <summary>What the window run needs to know.</summary>
+public sealed record DesktopAppOptions
+{
+    public string? ProfileDir { get; init; }
+    public string FirstScene { get; init; } = "";
+    public string? ScriptText { get; init; }
+    public string? ScriptName { get; init; }
+    public string? ScreenshotOnExit { get; init; }
+    public int MaxFrames { get; init; }
+    public float? FixedDeltaTime { get; init; }
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public bool Fullscreen { get; init; }
+    public bool Msaa { get; init; } = true;
+}
+
+/// <summary>
+/// Puts the game together in a window: the runtime with device input and sound output, the renderer, the UI
+/// drawer and, when asked, a script that drives the game frame by frame.
+/// </summary>
+public static class DesktopApp
+{
+    /// <summary>Runs the game in a window; returns the process exit code.</summary>
+    public static int Run(DesktopAppOptions options, Action<GameRuntime> installGame)
+    {
+        if (!DisplayCheck.TryFindDisplay(out string displayError))
+        {
+            Console.Error.WriteLine(displayError);
+            return 2;
+        }
+
+        var devices = new RaylibInputSource();
+        var scripted = new ScriptedInputSource();
+        using var runtime = GameRuntime.Create(new RuntimeOptions
+        {
+            ProfileDir = options.ProfileDir,
+            ConfigureLogging = true,
+            InputSource = new MergedInputSource(devices, scripted),
+        });
+        var engine = runtime.Engine;
+        installGame(runtime);
+
+        var host = new DesktopHost(engine, new DesktopHostOptions
+        {
+            Window = new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Msaa = options.Msaa },
+            MaxFrames = options.MaxFrames,
+            FixedDeltaTime = options.FixedDeltaTime,
+            ScreenshotOnExit = options.ScreenshotOnExit,
+        });
+        if (!host.TryOpen(out string error))
+        {
+            Console.Error.WriteLine(error);
+            return 2;
+        }
+        Log.Info("host", $"GL: {host.Window!.GlRenderer} / {host.Window.GlVersion}; window {host.Window.Width}x{host.Window.Height}");
+        RaylibInputSource.LogDevices();
+
+        // Sound after the window, so a missing device costs nothing but a log line.
+        var audio = new RaylibAudioBackend();
+        runtime.Audio.SetBackend(audio);
+
+        var fonts = UiFonts.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        runtime.Ui.TextMeasurer = fonts;
+        var ui = new RaylibUiDrawer(engine, fonts, host.Renderer);
+        host.AddOverlay(ui);
+
+        IEnumerator<int>? script = null;
+        int waitFrames = 0;
+        string? scriptError = null;
+        bool scriptDone = options.ScriptText == null;
+        if (options.ScriptText != null)
+        {
+            var ctx = HeadlessHost.CreateScriptContext(runtime, options.FixedDeltaTime ?? 1f / 60f, headless: false,
+                new ScriptInputAdapter(scripted), path => runtime.Render.Screen.RequestScreenshot(path));
+            var runner = new ScriptRunner(ctx);
+            GameAutomation?.Invoke(runner);
+            script = runner.Execute(ScriptStep.Parse(options.ScriptText));
+        }
+
+        bool reportStartup = Environment.GetEnvironmentVariable("TARMAC_REPORT_STARTUP") == "1";
+        host.BeforeFrame = () =>
+        {
+            if (reportStartup && host.FramesRun == 1)
+            {
+                // Process start to the end of the first drawn frame.
+                var started = System.Diagnostics.Process.GetCurrentProcess().StartTime.ToUniversalTime();
+                Console.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"startup_ms: {(DateTime.UtcNow - started).TotalMilliseconds:0.0}"));
+                reportStartup = false;
+            }
+            devices.Capture();
+            if (script == null || scriptDone) return;
+            if (waitFrames > 0) { waitFrames--; return; }
+            try
+            {
+                if (script.MoveNext()) waitFrames = script.Current - 1;
+                else scriptDone = true;
+            }
+            catch (ScriptException e)
+            {
+                scriptError = e.Message;
+                scriptDone = true;
+            }
+        };
+        bool quit = false;
+        runtime.Device.QuitRequested += () => quit = true;
+        host.QuitRequested = () => quit || (options.ScriptText != null && scriptDone);
+
+        if (!string.IsNullOrEmpty(options.FirstScene) && !engine.Scenes.LoadScene(options.FirstScene))
+        {
+            Console.Error.WriteLine($"Unknown scene '{options.FirstScene}'.");
+            return 2;
+        }
+
+        int code = host.Run();
+        ui.Dispose();
+        fonts.Dispose();
+        audio.Shutdown();
+        if (scriptError != null)
+        {
+            Console.Error.WriteLine(scriptError);
+            Log.Error("script", scriptError);
+            return 1;
+        }
+        return code;
+    }
+
+    /// <summary>Lets the game add its own script steps (set by the executable before <see cref="Run"/>).</summary>
+    public static Action<ScriptRunner>? GameAutomation { get; set; }
+}

@@ -1,0 +1,51 @@
+using Tarmac.Game.Content;
+using Tarmac.Platform.Audio;
+using Tarmac.Platform.Hosting;
+
+namespace Tarmac.Game;
+
+/// <summary>Installs the game into a runtime: its scenes and the shared sounds the UI uses.</summary>
+public static class TarmacGame
+{
+    /// <summary>The scene the game opens with when no other is asked for.</summary>
+    public const string FirstScene = DemoScene.SceneName;
+
+    /// <summary>The richest scene, measured by the benchmark by default.</summary>
+    public const string BenchmarkScene = DemoScene.SceneName;
+
+    public static void Install(GameRuntime runtime)
+    {
+        var engine = runtime.Engine;
+        engine.Scenes.Register(new DemoScene());
+
+        // Buttons click before they act.
+        var click = Synth.Click("UiClick");
+        var clickSource = new ClickPlayer(runtime.Audio, click);
+        runtime.Ui.ClickSound = _ => clickSource.Play();
+    }
+
+    /// <summary>Plays the UI click on a voice of its own that survives scene loads.</summary>
+    private sealed class ClickPlayer
+    {
+        private readonly AudioSystem audio;
+        private readonly AudioClip clip;
+        private AudioSource? source;
+
+        public ClickPlayer(AudioSystem audio, AudioClip clip)
+        {
+            this.audio = audio;
+            this.clip = clip;
+        }
+
+        public void Play()
+        {
+            if (source == null || !source.IsAlive)
+            {
+                var go = new Platform.Core.GameObject(audio.Engine, "UiClickSound", null);
+                audio.Engine.DontDestroyOnLoad(go);
+                source = go.AddComponent<AudioSource>();
+            }
+            source.PlayOneShot(clip);
+        }
+    }
+}

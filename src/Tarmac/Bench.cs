@@ -1,0 +1,133 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using Tarmac.Desktop;
+using Tarmac.Game;
+using Tarmac.Platform.Automation;
+using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Physics;
+
+namespace Tarmac;
+
+/// <summary>
+/// Prints the performance figures the budgets speak of, one per line (<c>name: value unit</c>), or one
+/// JSON object with --json. Figures, not verdicts: nothing here passes or fails.
+/// </summary>
+public static class Bench
+{
+    private sealed record Figure(string Name, double Value, string Unit);
+
+    public static int Run(LaunchOptions options)
+    {
+        string scene = options.Scene ?? TarmacGame.BenchmarkScene;
+        var figures = new List<Figure>();
+        Console.Error.WriteLine($"bench: scene {scene}");
+
+        // Scene build: a fresh runtime each time, the median of five builds.
+        var builds = new List<double>();
+        for (int i = 0; i < 5; i++)
+        {
+            using var h = new HeadlessHost(null, TarmacGame.Install);
+            var sw = Stopwatch.StartNew();
+            if (!h.Engine.Scenes.LoadScene(scene))
+            {
+                Console.Error.WriteLine($"bench: unknown scene '{scene}'");
+                return 2;
+            }
+            builds.Add(sw.Elapsed.TotalMilliseconds);
+        }
+        builds.Sort();
+        figures.Add(new("scene_build_ms", builds[builds.Count / 2], "ms"));
+
+        // Headless: simulated seconds per wall second, and steady-state allocation per frame.
+        using (var h = new HeadlessHost(null, TarmacGame.Install))
+        {
+            h.LoadScene(scene);
+            h.Frames(600);
+            const int frames = 3000;
+            var sw = Stopwatch.StartNew();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Frames(frames);
+            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            double wall = sw.Elapsed.TotalSeconds;
+            figures.Add(new("headless_realtime_factor", frames * h.FrameDt / wall, "x"));
+            figures.Add(new("alloc_bytes_per_frame", allocated / (double)frames, "B"));
+        }
+
+        var physics = PhysicsBenchmark.Run();
+        figures.Add(new("physics_step_ms", physics.MeanMs, "ms"));
+        figures.Add(new("physics_step_ms_p99", physics.P99Ms, "ms"));
+
+        var window = WindowBench.Run(scene, TarmacGame.Install);
+        if (window != null)
+        {
+            figures.Add(new("render_frame_ms_p50", window.Value.P50, "ms"));
+            figures.Add(new("render_frame_ms_p99", window.Value.P99, "ms"));
+            figures.Add(new("render_alloc_bytes_per_frame", window.Value.AllocPerFrame, "B"));
+            figures.Add(new("rss_mb", window.Value.RssMb, "MB"));
+        }
+        else
+        {
+            figures.Add(new("rss_mb", Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0), "MB"));
+            Console.Error.WriteLine("bench: no display, so no render figures (run under Xvfb for them)");
+        }
+
+        var startup = StartupProbe();
+        if (startup != null) figures.Add(new("startup_ms", startup.Value, "ms"));
+
+        if (options.Json)
+        {
+            using var stdout = Console.OpenStandardOutput();
+            using var w = new Utf8JsonWriter(stdout, new JsonWriterOptions { Indented = true });
+            w.WriteStartObject();
+            w.WriteString("scene", scene);
+            w.WriteString("machine", $"{Environment.ProcessorCount} cores, {System.Runtime.InteropServices.RuntimeInformation.OSDescription}");
+            foreach (var f in figures) w.WriteNumber(f.Name, Math.Round(f.Value, 3));
+            w.WriteEndObject();
+            w.Flush();
+            Console.WriteLine();
+        }
+        else
+        {
+            foreach (var f in figures)
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {f.Value:0.###} {f.Unit}"));
+        }
+        return 0;
+    }
+
+    /// <summary>Starts this program again and reads how long it took to its first frame.</summary>
+    private static double? StartupProbe()
+    {
+        var exe = Environment.ProcessPath;
+        if (exe == null) return null;
+        var psi = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(exe) == "dotnet")
+        {
+            var dll = typeof(Bench).Assembly.Location;
+            psi.ArgumentList.Add(dll);
+        }
+        var profile = Path.Combine(Path.GetTempPath(), "tarmac-bench-" + Environment.ProcessId);
+        foreach (var a in new[] { "--frames", "2", "--profile", profile }) psi.ArgumentList.Add(a);
+        psi.Environment["TARMAC_REPORT_STARTUP"] = "1";
+        try
+        {
+            using var p = Process.Start(psi)!;
+            string output = p.StandardOutput.ReadToEnd();
+            p.StandardError.ReadToEnd();
+            p.WaitForExit(60_000);
+            foreach (var line in output.Split('\n'))
+                if (line.StartsWith("startup_ms: ", StringComparison.Ordinal)
+                    && double.TryParse(line["startup_ms: ".Length..].Trim(), NumberStyles.Float, CultureInfo.InvariantCulture, out double ms))
+                    return ms;
+        }
+        catch (Exception e)
+        {
+            Console.Error.WriteLine($"bench: startup probe failed: {e.Message}");
+        }
+        finally
+        {
+            try { Directory.Delete(profile, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        return null;
+    }
+}

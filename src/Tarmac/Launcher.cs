@@ -1,0 +1,111 @@
+using System.Reflection;
+using Tarmac.Desktop;
+using Tarmac.Game;
+using Tarmac.Platform.Automation;
+using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Services;
+
+namespace Tarmac;
+
+/// <summary>The command line: window, headless host or benchmark.</summary>
+public static class Launcher
+{
+    public static string Version =>
+        typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0.0.0";
+
+    public static int Main(string[] args)
+    {
+        var options = LaunchOptions.Parse(args, out var error);
+        if (options == null)
+        {
+            Console.Error.WriteLine("tarmac: " + error);
+            Console.Error.WriteLine(LaunchOptions.Usage);
+            return 2;
+        }
+        if (options.Help)
+        {
+            Console.WriteLine(LaunchOptions.Usage);
+            return 0;
+        }
+        if (options.Version)
+        {
+            Console.WriteLine("tarmac " + Version);
+            return 0;
+        }
+        if (options.Bench) return Bench.Run(options);
+
+        string? scriptText = null;
+        if (options.ScriptFile != null)
+        {
+            try
+            {
+                scriptText = File.ReadAllText(options.ScriptFile);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"tarmac: cannot read script '{options.ScriptFile}': {e.Message}");
+                return 2;
+            }
+        }
+
+        if (options.Headless) return RunHeadless(options, scriptText);
+
+        return DesktopApp.Run(new DesktopAppOptions
+        {
+            ProfileDir = options.ProfileDir,
+            FirstScene = options.Scene ?? TarmacGame.FirstScene,
+            ScriptText = scriptText,
+            ScriptName = options.ScriptFile,
+            ScreenshotOnExit = options.ScreenshotFile,
+            MaxFrames = options.Frames ?? 0,
+            FixedDeltaTime = options.FixedDt,
+            Width = options.Width ?? 1280,
+            Height = options.Height ?? 720,
+            Fullscreen = options.Fullscreen,
+        }, TarmacGame.Install);
+    }
+
+    private static int RunHeadless(LaunchOptions options, string? scriptText)
+    {
+        if (scriptText == null && options.Frames == null)
+        {
+            Console.Error.WriteLine("tarmac: --headless needs --script FILE or --frames N");
+            return 2;
+        }
+        var paths = new AppPaths(options.ProfileDir);
+        paths.EnsureCreated();
+        Log.ConfigureDefault(paths.StateDirectory);
+        using var host = new HeadlessHost(paths.ProfileDirectory, TarmacGame.Install, options.FixedDt ?? 1f / 60f, paths, urlLauncher: null);
+        string scene = options.Scene ?? TarmacGame.FirstScene;
+        if (!host.Engine.Scenes.LoadScene(scene))
+        {
+            Console.Error.WriteLine($"tarmac: unknown scene '{scene}'");
+            return 2;
+        }
+        int limit = options.Frames ?? int.MaxValue;
+        int frames = 0;
+        if (scriptText != null)
+        {
+            try
+            {
+                var it = host.Script.Execute(ScriptStep.Parse(scriptText));
+                while (frames < limit && it.MoveNext())
+                {
+                    for (int i = 0; i < it.Current && frames < limit; i++, frames++) host.Frames(1);
+                }
+            }
+            catch (ScriptException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 1;
+            }
+        }
+        else
+        {
+            host.Frames(limit);
+            frames = limit;
+        }
+        Console.WriteLine($"tarmac: headless run ended after {frames} frames in scene '{host.Engine.Scenes.ActiveSceneName}'");
+        return 0;
+    }
+}
