@@ -1,0 +1,81 @@
+using Tarmac.Game.Content;
+using Tarmac.Game.Tests.Support;
+using Tarmac.Platform.Hosting;
+using Tarmac.Platform.UI;
+
+namespace Tarmac.Game.Tests.Demo;
+
+public class DemoSceneTests
+{
+    [Fact]
+    public void Button_ChangesTheLabel_AndPlaysItsSound()
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        host.LoadScene(DemoScene.SceneName);
+        var label = host.Find("DemoLabel")!.GetComponent<Label>()!;
+        Assert.Equal("Press the button", label.Text);
+
+        host.Click("ChangeLabelBtn");
+        host.Frames(1);
+        Assert.Equal("Pressed 1 time", label.Text);
+        var counter = label.GameObject.GetComponent<DemoCounter>()!;
+        Assert.True(counter.IsChiming);
+        host.Wait(3f);
+        Assert.False(counter.IsChiming);
+
+        // A real pointer click on the button's centre works the same way.
+        host.RunScript("pointer move 124 174\nframes 1\npointer down\nframes 1\npointer up\nframes 2");
+        Assert.Equal("Pressed 2 times", label.Text);
+    }
+
+    [Fact]
+    public void ScriptRun_FromTheCommandLine_ClicksAndDumpsTheChangedState()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("run.script"), $"""
+            wait 0.5
+            expect scene Demo
+            click ChangeLabelBtn
+            pref int TotalCash 1500
+            dump {dir.File("state.json")}
+            """);
+        var r = GameProcess.Run(["--headless", "--profile", dir.Path, "--scene", "Demo", "--script", dir.File("run.script")]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        using var doc = System.Text.Json.JsonDocument.Parse(File.ReadAllText(dir.File("state.json")));
+        Assert.Equal("Demo", doc.RootElement.GetProperty("scene").GetString());
+        Assert.Equal(1500, doc.RootElement.GetProperty("prefs").GetProperty("int").GetProperty("TotalCash").GetInt32());
+        Assert.Contains("DemoPanel", doc.RootElement.GetProperty("panels").EnumerateArray().Select(e => e.GetString()));
+        // The profile was written to the folder given.
+        Assert.Contains("TotalCash", File.ReadAllText(dir.File("prefs.json")));
+    }
+
+    [Fact]
+    public void FailingScriptStep_ExitsNonZero_NamingTheLine()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("bad.script"), "wait 0.1\n# comment\nexpect scene MainMenu\n");
+        var r = GameProcess.Run(["--headless", "--profile", dir.Path, "--scene", "Demo", "--script", dir.File("bad.script")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("line 3", r.Stderr);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--help" }, 0, "Usage")]
+    [InlineData(new[] { "--version" }, 0, "tarmac ")]
+    [InlineData(new[] { "--frames", "x" }, 2, "--frames needs")]
+    [InlineData(new[] { "--headless" }, 2, "needs --script")]
+    public void CommandLine_AnswersOrExplains(string[] args, int code, string text)
+    {
+        var r = GameProcess.Run(args);
+        Assert.Equal(code, r.ExitCode);
+        Assert.Contains(text, r.Stdout + r.Stderr);
+    }
+
+    [Fact]
+    public void WithoutADisplay_TheWindowRefusesClearly_InsteadOfCrashing()
+    {
+        var r = GameProcess.Run(["--scene", "Demo", "--frames", "5"], new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null });
+        Assert.Equal(2, r.ExitCode);
+        Assert.Contains("--headless", r.Stderr);
+    }
+}
