@@ -13,7 +13,7 @@ public static class Launcher
     public static string Version =>
         typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "0.0.0";
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
         if (options == null)

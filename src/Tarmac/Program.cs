@@ -1,6 +1,1 @@
-using Tarmac;
-using Tarmac.Desktop;
-using Tarmac.Game;
-using Tarmac.Platform.Automation;
-
-return Launcher.Main(args);
+return Tarmac.Launcher.Run(args);
