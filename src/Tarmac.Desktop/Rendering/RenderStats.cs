@@ -1,0 +1,17 @@
+namespace Tarmac.Desktop.Rendering;
+
+/// <summary>What the last frame drew (for the benchmark and the debug overlay).</summary>
+public struct RenderStats
+{
+    public int Cameras;
+    public int DrawCalls;
+    public int ShadowDrawCalls;
+    public int Triangles;
+    public int VisibleRenderers;
+    public int CulledRenderers;
+    public int Particles;
+    public int TrailSegments;
+    public int MeshUploads;
+    public int ShadowMapResolution;
+    public bool AntiAliasing;
+}
