@@ -22,7 +22,8 @@ public sealed record DesktopAppOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    public bool Msaa { get; init; } = true;
+    // Multisampling costs ~9 ms a frame in software GL; the renderer's FXAA pass serves instead.
+    public bool Msaa { get; init; }
 }
 
 /// <summary>
