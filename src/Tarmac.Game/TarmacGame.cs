@@ -8,7 +8,7 @@ namespace Tarmac.Game;
 public static class TarmacGame
 {
     /// <summary>The scene the game opens with when no other is asked for.</summary>
-    public const string FirstScene = DemoScene.SceneName;
+    public const string FirstScene = SplashScene.SceneName;
 
     /// <summary>The richest scene, measured by the benchmark by default.</summary>
     public const string BenchmarkScene = DemoScene.SceneName;
@@ -17,6 +17,8 @@ public static class TarmacGame
     {
         var engine = runtime.Engine;
         engine.Scenes.Register(new DemoScene());
+        engine.Scenes.Register(new SplashScene());
+        engine.Scenes.Register(new MainMenuScene());
 
         // Buttons click before they act.
         var click = Synth.Click("UiClick");
