@@ -85,6 +85,7 @@ public static class DesktopApp
             var ctx = HeadlessHost.CreateScriptContext(runtime, options.FixedDeltaTime ?? 1f / 60f, headless: false,
                 new ScriptInputAdapter(scripted), path => runtime.Render.Screen.RequestScreenshot(path));
             var runner = new ScriptRunner(ctx);
+            Tarmac.Platform.Vehicles.VehicleAutomation.Register(runner);
             GameAutomation?.Invoke(runner);
             script = runner.Execute(ScriptStep.Parse(options.ScriptText));
         }

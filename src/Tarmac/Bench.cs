@@ -54,6 +54,9 @@ public static class Bench
             figures.Add(new("alloc_bytes_per_frame", allocated / (double)frames, "B"));
         }
 
+        var track = Tarmac.Game.Content.VehicleBenchmark.RunTestTrack(60);
+        figures.Add(new("testtrack_realtime_factor", track.RealTimeFactor, "x"));
+
         var physics = PhysicsBenchmark.Run();
         figures.Add(new("physics_step_ms", physics.MeanMs, "ms"));
         figures.Add(new("physics_step_ms_p99", physics.P99Ms, "ms"));

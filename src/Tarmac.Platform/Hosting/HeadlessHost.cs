@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
         });
         install?.Invoke(Runtime);
         Script = new ScriptRunner(CreateScriptContext(Runtime, frameDt, headless: true, new ScriptInputAdapter(input), null));
+        Vehicles.VehicleAutomation.Register(Script);
     }
 
     public GameRuntime Runtime { get; }

@@ -1,0 +1,907 @@
+using System.Globalization;
+using System.Numerics;
+using Tarmac.Platform.Audio;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Physics;
+using Tarmac.Platform.Services;
+
+namespace Tarmac.Platform.Vehicles;
+
+/// <summary>
+/// Drives a car: a <see cref="Rigidbody"/> on this object and four <see cref="WheelCollider"/>s on child objects
+/// (found by where they sit: forward is −Z, left is −X). Each physics step it turns the driver's intent
+/// (<see cref="ThrottleInput"/>, <see cref="BrakeInput"/>, <see cref="SteerInput"/>, <see cref="HandbrakeInput"/>,
+/// rate-limited here) into engine torque through an automatic gearbox, brake torque, steer angles that narrow with
+/// speed, and a handbrake that locks the rear wheels and lowers their sideways grip so the tail slides. Each
+/// substep it adds aero drag, downforce and the anti-roll bars. It also publishes the dashboard (speed and gear
+/// text), the turn indicators with their lamps, the engine sound, and the hooks game code builds on
+/// (<see cref="PhysicsStepped"/>, <see cref="FrameUpdated"/>, <see cref="IsSliding"/>, each wheel's contact).
+/// <para>Gearbox: starts in neutral; throttle selects first; holding the brake at a standstill
+/// (below 1 km/h for 0.3 s) selects reverse, in which the brake pedal drives backwards and the throttle brakes.
+/// Forward gears shift up at <see cref="CarPreset.ShiftUpRpm"/> under throttle and down at
+/// <see cref="CarPreset.ShiftDownRpm"/>, without drive for <see cref="CarPreset.ShiftTime"/>.</para>
+/// <para>Rendering: physics runs at 50 Hz, so the visual model (the <see cref="Model"/> child) and the cameras use
+/// a pose interpolated between the last two steps (<see cref="GetRenderPose"/>); colliders and wheels stay on the
+/// simulated pose.</para>
+/// </summary>
+public sealed class CarController : Behaviour
+{
+    /// <summary>A rear wheel whose |sideways slip| exceeds this is sliding (a drift).</summary>
+    public const float SlideThreshold = 0.25f;
+
+    /// <summary>A wheel whose |sideways slip| exceeds this is skidding (marks, smoke).</summary>
+    public const float SkidThreshold = 0.14f;
+
+    /// <summary>Indicator lamp blinks per second.</summary>
+    public const float IndicatorBlinkHz = 1.5f;
+
+    public const int FrontLeftIndex = 0, FrontRightIndex = 1, RearLeftIndex = 2, RearRightIndex = 3;
+
+    private const float AirDensity = 1.2f;
+    private const float StandstillSpeed = 0.3f;      // m/s: "stopped" for the reverse rule
+    private const float DirectionChangeDelay = 0.3f; // s of brake (or throttle) at a standstill before the gear flips
+
+    private static readonly string[] GearTexts = { "R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+    private static string[]? speedTexts;
+
+    private readonly WheelCollider?[] wheels = new WheelCollider?[4];
+    private readonly Transform?[] wheelVisuals = new Transform?[4];
+    private readonly Vector3[] hardpoints = new Vector3[4];
+    private readonly WheelFrictionCurve[] baseSideways = new WheelFrictionCurve[4];
+    private readonly float[] traction = { 1f, 1f, 1f, 1f };
+    private readonly List<GameObject> leftLamps = new();
+    private readonly List<GameObject> rightLamps = new();
+    private readonly Action<float> substepHandler;
+
+    private CarPreset preset = CarPresets.Sedan;
+    private Rigidbody? rb;
+    private VehicleRegistry? registry;
+    private bool isPlayerCar = true;
+
+    // driver intent (targets) and the values the car applies
+    private float throttleInput, brakeInput, steerInput, handbrakeInput;
+    private bool hasOverride;
+    private float overrideThrottle, overrideBrake, overrideSteer, overrideHandbrake;
+    private float throttle, brake, steer, handbrake;
+
+    // drivetrain
+    private int gear;
+    private float shiftTimer, directionTimer;
+    private float engineRpm, displayRpm;
+    private float steerAngleLimit;
+
+    // dashboard
+    private int shownSpeed = -1;
+    private string speedText = "0";
+
+    // slips
+    private bool sliding, skidding;
+    private float maxRearSlip;
+
+    // indicators
+    private IndicatorState indicator;
+    private double blinkStart;
+    private bool lampsLit;
+
+    // sound
+    private AudioSource? engineSound;
+    private AudioSource? indicatorSound;
+
+    // render interpolation
+    private Vector3 prevPosition;
+    private Quaternion prevRotation = Quaternion.Identity;
+    private bool havePrevious;
+
+    public CarController()
+    {
+        substepHandler = OnSubstep;
+    }
+
+    // ----- set-up -----
+
+    /// <summary>The car's tuning. Setting it re-applies mass, wheels, grip and the rest to the body.</summary>
+    public CarPreset Preset
+    {
+        get => preset;
+        set
+        {
+            preset = value ?? CarPresets.Sedan;
+            if (rb != null) ApplyPreset();
+        }
+    }
+
+    /// <summary>Whether this is a car the player drives (the camera and controls follow the newest such car).</summary>
+    public bool IsPlayerCar
+    {
+        get => isPlayerCar;
+        set
+        {
+            if (isPlayerCar == value) return;
+            isPlayerCar = value;
+            registry?.Refresh();
+        }
+    }
+
+    /// <summary>The follow camera's distance and height for this car (from the preset until set).</summary>
+    public CarCameraConfig CameraConfig { get; set; } = CarCameraConfig.Default;
+
+    /// <summary>Where the hood (interior) camera sits, in the car's frame.</summary>
+    public Vector3 HoodCameraPoint { get; set; }
+
+    /// <summary>Where the wheel camera sits, in the car's frame (low, just behind and outside the front-left wheel, looking forward).</summary>
+    public Vector3 WheelCameraPoint { get; set; }
+
+    /// <summary>Roof height in the car's frame; the follow camera's wall check starts there.</summary>
+    public float RoofHeight { get; set; } = 1.4f;
+
+    /// <summary>
+    /// The visual model: a child object drawn at the interpolated pose. Put meshes (and mirror, lamps, parts)
+    /// below it, never colliders or wheel colliders.
+    /// </summary>
+    public Transform? Model { get; set; }
+
+    /// <summary>The rear-view mirror camera of this car, if it has one.</summary>
+    public MirrorCamera? Mirror { get; set; }
+
+    public Rigidbody Body => rb ?? throw new InvalidOperationException("CarController needs a Rigidbody on its object.");
+
+    public IReadOnlyList<WheelCollider?> Wheels => wheels;
+
+    public WheelCollider? FrontLeft => wheels[FrontLeftIndex];
+
+    public WheelCollider? FrontRight => wheels[FrontRightIndex];
+
+    public WheelCollider? RearLeft => wheels[RearLeftIndex];
+
+    public WheelCollider? RearRight => wheels[RearRightIndex];
+
+    /// <summary>Contact of wheel <paramref name="index"/> (0 FL, 1 FR, 2 RL, 3 RR); false when airborne or missing.</summary>
+    public bool GetWheelHit(int index, out WheelHit hit)
+    {
+        hit = default;
+        if ((uint)index >= 4u) return false;
+        var w = wheels[index];
+        return w != null && w.GetGroundHit(out hit);
+    }
+
+    /// <summary>The mesh drawn for wheel <paramref name="index"/>; the car poses it from its collider every frame.</summary>
+    public void SetWheelVisual(int index, Transform? visual)
+    {
+        if ((uint)index < 4u) wheelVisuals[index] = visual;
+    }
+
+    public Transform? GetWheelVisual(int index) => (uint)index < 4u ? wheelVisuals[index] : null;
+
+    /// <summary>An object shown while the indicator lamps of that side are lit (hidden otherwise).</summary>
+    public void AddIndicatorLamp(bool left, GameObject lamp)
+    {
+        ArgumentNullException.ThrowIfNull(lamp);
+        (left ? leftLamps : rightLamps).Add(lamp);
+        lamp.SetActive(false);
+    }
+
+    // ----- driver intent -----
+
+    /// <summary>Throttle the driver asks for, 0..1; the car ramps toward it.</summary>
+    public float ThrottleInput { get => throttleInput; set => throttleInput = Clamp01(value); }
+
+    /// <summary>Brake pedal, 0..1 (in reverse it drives backwards).</summary>
+    public float BrakeInput { get => brakeInput; set => brakeInput = Clamp01(value); }
+
+    /// <summary>Steering, −1 (full left) .. 1 (full right).</summary>
+    public float SteerInput { get => steerInput; set => steerInput = ClampSigned(value); }
+
+    public float HandbrakeInput { get => handbrakeInput; set => handbrakeInput = Clamp01(value); }
+
+    public void SetInputs(float throttleValue, float brakeValue, float steerValue, float handbrakeValue)
+    {
+        ThrottleInput = throttleValue;
+        BrakeInput = brakeValue;
+        SteerInput = steerValue;
+        HandbrakeInput = handbrakeValue;
+    }
+
+    /// <summary>Holds these intents regardless of what the controls set, until <see cref="ClearOverride"/> (scripts, tests).</summary>
+    public void SetOverride(float throttleValue, float brakeValue, float steerValue, float handbrakeValue)
+    {
+        hasOverride = true;
+        overrideThrottle = Clamp01(throttleValue);
+        overrideBrake = Clamp01(brakeValue);
+        overrideSteer = ClampSigned(steerValue);
+        overrideHandbrake = Clamp01(handbrakeValue);
+    }
+
+    public void ClearOverride() => hasOverride = false;
+
+    public bool HasOverride => hasOverride;
+
+    /// <summary>The throttle, brake, steer and handbrake the car applies now (after rate limiting).</summary>
+    public float Throttle => throttle;
+
+    public float Brake => brake;
+
+    public float Steer => steer;
+
+    public float Handbrake => handbrake;
+
+    // ----- state -----
+
+    /// <summary>The body's velocity in m/s; zero while it is asleep or frozen.</summary>
+    public Vector3 Velocity => rb == null || rb.IsSleeping || rb.IsKinematic ? Vector3.Zero : rb.Velocity;
+
+    /// <summary>The body's speed in km/h (always ≥ 0); the dashboard shows it rounded.</summary>
+    public float SpeedKmh => Velocity.Length() * 3.6f;
+
+    /// <summary>Velocity along the car's nose in m/s (negative when rolling backwards).</summary>
+    public float ForwardSpeed => Vector3.Dot(Velocity, Transform.Forward);
+
+    /// <summary>−1 reverse, 0 neutral, 1.. forward gears.</summary>
+    public int Gear => gear;
+
+    /// <summary>"R", "N" or the forward gear number.</summary>
+    public string GearText => GearTexts[Math.Clamp(gear + 1, 0, GearTexts.Length - 1)];
+
+    /// <summary>Engine revs (smoothed, for needles and sound).</summary>
+    public float Rpm => displayRpm;
+
+    /// <summary>Revs the engine runs at for its torque this step (clutch slip included).</summary>
+    public float EngineRpm => engineRpm;
+
+    public bool IsShifting => shiftTimer > 0f;
+
+    /// <summary>The whole-number speed readout in km/h; a new string only when the number changes.</summary>
+    public string SpeedText => speedText;
+
+    /// <summary>The steer angle the front wheels may reach at the current speed, degrees.</summary>
+    public float SteerAngleLimit => steerAngleLimit;
+
+    /// <summary>Sliding now: a grounded rear wheel's |sideways slip| is above <see cref="SlideThreshold"/> (as of the last physics step).</summary>
+    public bool IsSliding => sliding;
+
+    /// <summary>A grounded rear wheel's |sideways slip| is above <see cref="SkidThreshold"/>.</summary>
+    public bool IsSkidding => skidding;
+
+    /// <summary>Largest |sideways slip| of the grounded rear wheels at the last physics step.</summary>
+    public float RearSlip => maxRearSlip;
+
+    public bool IsFrozen => rb != null && rb.IsKinematic;
+
+    /// <summary>Raised every physics step, after the car has applied this step's torques (contacts are the last step's).</summary>
+    public event Action<CarController>? PhysicsStepped;
+
+    /// <summary>Raised every frame after the dashboard, lamps and model were updated.</summary>
+    public event Action<CarController>? FrameUpdated;
+
+    /// <summary>Raised when the indicator state changes.</summary>
+    public event Action<CarController>? IndicatorChanged;
+
+    /// <summary>The active player car of <paramref name="engine"/> (see <see cref="VehicleRegistry.ActiveCar"/>).</summary>
+    public static CarController? Active(Engine engine) => VehicleRegistry.Of(engine).ActiveCar;
+
+    // ----- freeze, release, reposition -----
+
+    /// <summary>Stops the body and holds it where it is (kinematic).</summary>
+    public void Freeze()
+    {
+        if (rb == null) return;
+        rb.IsKinematic = true;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            w.MotorTorque = 0f;
+        }
+    }
+
+    /// <summary>Lets the body move again, at rest.</summary>
+    public void Release()
+    {
+        if (rb != null) rb.IsKinematic = false;
+    }
+
+    /// <summary>Freezes the car, places it, releases it at rest in neutral with no drive carried over.</summary>
+    public void Reposition(Vector3 position, Quaternion rotation)
+    {
+        if (rb == null)
+        {
+            // Not awake yet (the scene is still building): the body will start where the transform is.
+            Transform.Position = position;
+            Transform.Rotation = rotation;
+            return;
+        }
+        bool wasFrozen = rb.IsKinematic;
+        Freeze();
+        rb.Teleport(position, rotation);
+        if (!wasFrozen) Release();
+        throttle = brake = steer = handbrake = 0f;
+        gear = 0;
+        shiftTimer = directionTimer = 0f;
+        for (int i = 0; i < 4; i++) traction[i] = 1f;
+        SnapInterpolation();
+    }
+
+    // ----- indicators -----
+
+    public IndicatorState Indicator => indicator;
+
+    public bool IsIndicatingLeft => indicator is IndicatorState.Left or IndicatorState.Hazard;
+
+    public bool IsIndicatingRight => indicator is IndicatorState.Right or IndicatorState.Hazard;
+
+    /// <summary>Whether the lamps of the indicating side are lit at this moment of their blink.</summary>
+    public bool IndicatorLampsLit => lampsLit;
+
+    public void SetIndicator(IndicatorState state)
+    {
+        if (state == indicator) return;
+        indicator = state;
+        blinkStart = IsAlive ? Time.UnscaledTime : 0;
+        UpdateLamps(force: true);
+        IndicatorChanged?.Invoke(this);
+    }
+
+    /// <summary>
+    /// The indicator button: when that side blinks (alone or with the hazards) it switches the indicators off,
+    /// otherwise that side blinks and the other goes off. Returns whether that side blinks now.
+    /// </summary>
+    public bool ToggleIndicator(bool left)
+    {
+        bool blinking = left ? IsIndicatingLeft : IsIndicatingRight;
+        SetIndicator(blinking ? IndicatorState.Off : left ? IndicatorState.Left : IndicatorState.Right);
+        return !blinking;
+    }
+
+    // ----- render pose -----
+
+    /// <summary>The pose to draw the car at this frame: between the last two physics steps.</summary>
+    public void GetRenderPose(out Vector3 position, out Quaternion rotation)
+    {
+        var t = Transform;
+        var curPos = t.Position;
+        var curRot = t.Rotation;
+        if (!havePrevious || rb == null)
+        {
+            position = curPos;
+            rotation = curRot;
+            return;
+        }
+        float a = (registry ??= VehicleRegistry.Of(Engine)).Interpolation.Alpha;
+        position = Vector3.Lerp(prevPosition, curPos, a);
+        rotation = Quaternion.Slerp(prevRotation, curRot, a);
+    }
+
+    /// <summary>Forgets the previous pose, so the next frame draws the car exactly where it is (after a teleport).</summary>
+    public void SnapInterpolation() => havePrevious = false;
+
+    // ----- lifecycle -----
+
+    protected override void Awake()
+    {
+        rb = GameObject.GetComponent<Rigidbody>();
+        if (rb == null)
+        {
+            Log.Error("vehicles", $"CarController on '{GameObject.Name}' has no Rigidbody; the car cannot drive.");
+            return;
+        }
+        FindWheels();
+        ApplyPreset();
+        rb.PhysicsSubstep += substepHandler;
+        if (Engine.GetSystem<AudioSystem>() != null) CreateSounds();
+    }
+
+    private protected override void OnEnabledInternal()
+    {
+        registry = VehicleRegistry.Of(Engine);
+        registry.Add(this);
+        havePrevious = false;
+    }
+
+    private protected override void OnDisabledInternal() => registry?.Remove(this);
+
+    protected override void OnDestroy()
+    {
+        if (rb != null) rb.PhysicsSubstep -= substepHandler;
+        registry?.Remove(this);
+    }
+
+    /// <summary>Applies <see cref="Preset"/> to the body and the wheels (called on creation and when the preset changes).</summary>
+    public void ApplyPreset()
+    {
+        if (rb == null) return;
+        var p = preset;
+        rb.Mass = p.Mass;
+        rb.CenterOfMass = p.CenterOfMass;
+        float l = p.Length, w = p.Width, h = MathF.Max(0.3f, p.Height - p.GroundClearance);
+        // A solid box of the body's size; yaw and pitch use the full length.
+        rb.InertiaTensor = new Vector3(p.Mass / 12f * (h * h + l * l), p.Mass / 12f * (w * w + l * l), p.Mass / 12f * (w * w + h * h));
+        rb.Drag = 0f;
+        rb.AngularDrag = 0.05f;
+        rb.ContinuousCollision = true;
+
+        float front = Math.Clamp(p.FrontWeightShare, 0.05f, 0.95f);
+        float omega = 2f * MathF.PI * MathF.Max(0.3f, p.SuspensionFrequency);
+        for (int i = 0; i < 4; i++)
+        {
+            var wc = wheels[i];
+            if (wc == null) continue;
+            bool isFront = i < 2;
+            float corner = p.Mass * (isFront ? front : 1f - front) * 0.5f;
+            float k = corner * omega * omega;
+            wc.Radius = p.WheelRadius;
+            wc.SuspensionDistance = p.SuspensionTravel;
+            wc.TargetPosition = 0.5f;
+            wc.Spring = k;
+            wc.Damper = 2f * p.DampingRatio * MathF.Sqrt(k * corner);
+            wc.Mass = p.WheelMass;
+            float mu = p.Grip * (isFront ? 1f : p.RearGripFactor);
+            wc.ForwardFriction = new WheelFrictionCurve(0.15f, mu, 0.8f, mu * 0.78f);
+            baseSideways[i] = new WheelFrictionCurve(0.12f, mu, 0.45f, mu * 0.75f);
+            wc.SidewaysFriction = baseSideways[i];
+            hardpoints[i] = Transform.InverseTransformPoint(wc.Transform.TransformPoint(wc.Center));
+        }
+
+        CameraConfig = p.Camera;
+        RoofHeight = p.Height;
+        HoodCameraPoint = new Vector3(-p.Width * 0.12f, p.Height * 0.94f, p.FrontAxleZ + p.Wheelbase * 0.3f);
+        WheelCameraPoint = new Vector3(-(p.Width * 0.5f + 0.45f), MathF.Max(0.35f, p.WheelRadius * 1.2f), p.FrontAxleZ + p.WheelRadius + 0.5f);
+        steerAngleLimit = p.MaxSteerAngle;
+        if (engineSound != null)
+        {
+            var clip = CarSounds.EngineLoop(p.EngineNoteHz, p.EngineRoughness);
+            if (!ReferenceEquals(engineSound.Clip, clip))
+            {
+                // A new clip stops the old one; a running engine keeps running with its new note.
+                bool running = engineSound.IsPlaying;
+                engineSound.Clip = clip;
+                if (running) engineSound.Play();
+            }
+        }
+        displayRpm = engineRpm = p.IdleRpm;
+    }
+
+    private void FindWheels()
+    {
+        var found = new List<WheelCollider>();
+        GameObject.GetComponentsInChildren(found, includeInactive: true);
+        for (int i = 0; i < found.Count; i++)
+        {
+            var wc = found[i];
+            var local = Transform.InverseTransformPoint(wc.Transform.TransformPoint(wc.Center));
+            int index = (local.Z < 0f ? 0 : 2) + (local.X < 0f ? 0 : 1);
+            if (wheels[index] != null)
+            {
+                Log.Warn("vehicles", $"car '{GameObject.Name}': wheel '{wc.GameObject.Name}' sits where '{wheels[index]!.GameObject.Name}' is; ignored.");
+                continue;
+            }
+            wheels[index] = wc;
+        }
+        for (int i = 0; i < 4; i++)
+            if (wheels[i] == null) Log.Warn("vehicles", $"car '{GameObject.Name}' has no {WheelName(i)} wheel collider.");
+    }
+
+    internal static string WheelName(int index) => index switch
+    {
+        FrontLeftIndex => "FrontLeft",
+        FrontRightIndex => "FrontRight",
+        RearLeftIndex => "RearLeft",
+        _ => "RearRight",
+    };
+
+    private void CreateSounds()
+    {
+        engineSound = GameObject.AddComponent(new AudioSource
+        {
+            Clip = CarSounds.EngineLoop(preset.EngineNoteHz, preset.EngineRoughness),
+            Loop = true,
+            PlayOnAwake = true,
+            Volume = 0.35f,
+            Pitch = 0.8f,
+        });
+        var tick = new GameObject(Engine, "IndicatorSound", Transform);
+        indicatorSound = tick.AddComponent(new AudioSource { Volume = 0.6f });
+    }
+
+    // ----- per physics step -----
+
+    protected override void FixedUpdate()
+    {
+        if (rb == null) return;
+        float dt = Time.FixedDeltaTime;
+        prevPosition = Transform.Position;
+        prevRotation = Transform.Rotation;
+        havePrevious = true;
+
+        SmoothInputs(dt);
+        var p = preset;
+        var rot = Transform.Rotation;
+        var fwd = Vector3.Transform(-Vector3.UnitZ, rot);
+        var velocity = Velocity;
+        float vLong = Vector3.Dot(velocity, fwd);
+        float speed = velocity.Length();
+
+        if (rb.IsKinematic)
+        {
+            for (int i = 0; i < 4; i++)
+                if (wheels[i] is { } w) { w.MotorTorque = 0f; w.BrakeTorque = 0f; }
+            engineRpm = p.IdleRpm;
+            UpdateSlips();
+            RaiseStepped();
+            return;
+        }
+
+        UpdateGearbox(dt, speed, vLong);
+        bool reverse = gear < 0;
+        float effThrottle = reverse ? brake : throttle;
+        float effBrake = reverse ? throttle : brake;
+
+        float ratio = gear > 0 ? p.GearRatios[gear - 1] : reverse ? p.ReverseRatio : 0f;
+        float totalRatio = ratio * p.FinalDrive;
+        float toRpm = 60f / (2f * MathF.PI) / MathF.Max(0.05f, p.WheelRadius);
+        float roadRpm = MathF.Abs(vLong) * totalRatio * toRpm;
+        float clutchRpm = gear is 1 or -1 ? p.IdleRpm + effThrottle * (p.LaunchRpm - p.IdleRpm) : p.IdleRpm;
+        engineRpm = gear == 0
+            ? p.IdleRpm + throttle * (p.RedlineRpm - p.IdleRpm) * 0.7f
+            : MathF.Max(roadRpm, clutchRpm);
+
+        // Drive: cut while shifting, faded out over the last 150 rpm before the limiter.
+        float drive = 0f;
+        if (gear != 0 && shiftTimer <= 0f && effThrottle > 0f)
+        {
+            float limiter = Math.Clamp((p.RedlineRpm - engineRpm) / 150f, 0f, 1f);
+            drive = effThrottle * p.Torque.Evaluate(engineRpm) * totalRatio * p.DrivetrainEfficiency * limiter;
+            if (reverse)
+            {
+                drive = -drive;
+                if (-vLong > p.MaxReverseSpeedKmh / 3.6f) drive = 0f;
+            }
+            else if (p.SpeedLimitKmh > 0f && vLong > p.SpeedLimitKmh / 3.6f)
+            {
+                drive = 0f;
+            }
+        }
+        // Engine braking only ever slows the car, so it goes in as a brake on the driven wheels.
+        float coast = 0f;
+        if (gear != 0 && effThrottle < 0.05f && speed > 1f)
+            coast = p.EngineBraking * MathF.Max(0f, engineRpm - p.IdleRpm) * totalRatio;
+
+        // Steering narrows with speed (stable at speed, nimble when parking) with Ackermann geometry.
+        steerAngleLimit = MathF.Max(p.MinSteerAngle, p.MaxSteerAngle / (1f + MathF.Max(0f, vLong) / MathF.Max(1f, p.SteerFalloffSpeed)));
+        float delta = steer * steerAngleLimit;
+        float inner = delta, outer = delta;
+        if (MathF.Abs(delta) > 0.01f)
+        {
+            float wb = p.Wheelbase, half = p.TrackWidth * 0.5f;
+            float radius = wb / MathF.Tan(MathF.Abs(delta) * MathUtil.Deg2Rad);
+            inner = MathF.Atan(wb / MathF.Max(0.1f, radius - half)) * MathUtil.Rad2Deg * MathF.Sign(delta);
+            outer = MathF.Atan(wb / (radius + half)) * MathUtil.Rad2Deg * MathF.Sign(delta);
+        }
+
+        int driven = 0;
+        for (int i = 0; i < 4; i++) if (wheels[i] != null && IsDriven(i)) driven++;
+        bool handbrakeOn = handbrake > 0.1f;
+        for (int i = 0; i < 4; i++)
+        {
+            var w = wheels[i];
+            if (w == null) continue;
+            bool isFront = i < 2;
+            bool grounded = w.GetGroundHit(out var hit);
+
+            if (isFront)
+            {
+                bool rightWheel = i == FrontRightIndex;
+                // Turning right (delta > 0), the right wheel is the inner one.
+                w.SteerAngle = delta > 0f ? (rightWheel ? inner : outer) : (rightWheel ? outer : inner);
+            }
+            else
+            {
+                w.SteerAngle = 0f;
+            }
+
+            float motor = 0f, brakeTorque = 0f;
+            if (IsDriven(i))
+            {
+                float share = p.Drive == DriveType.AllWheels ? (isFront ? p.FrontTorqueShare : 1f - p.FrontTorqueShare) * 0.5f : 0.5f;
+                if (driven < 2) share = 1f;
+                UpdateTraction(i, grounded, hit, dt);
+                motor = drive * share * traction[i];
+                brakeTorque += coast * share;
+            }
+            if (!isFront && handbrakeOn) motor = 0f; // the handbrake disengages the rear drive
+
+            float foot = effBrake * p.BrakeTorque * (isFront ? p.FrontBrakeBias : 1f - p.FrontBrakeBias) * 0.5f;
+            if (p.AntiLock && grounded && speed > 1f && foot > 0f)
+                foot = MathF.Min(foot, 0.95f * w.ForwardFriction.Peak * hit.Force * w.Radius);
+            brakeTorque += foot;
+            if (!isFront) brakeTorque += handbrake * p.HandbrakeTorque;
+
+            w.MotorTorque = motor;
+            w.BrakeTorque = brakeTorque;
+            if (!isFront)
+            {
+                float stiffness = 1f + (p.HandbrakeGrip - 1f) * handbrake;
+                w.SidewaysFriction = baseSideways[i] with { Stiffness = stiffness };
+            }
+        }
+
+        UpdateSlips();
+        RaiseStepped();
+    }
+
+    private bool IsDriven(int i) => preset.Drive switch
+    {
+        DriveType.FrontWheels => i < 2,
+        DriveType.RearWheels => i >= 2,
+        _ => true,
+    };
+
+    /// <summary>
+    /// Traction control: a driven wheel that spins (forward slip below −0.12) or, at the rear, slides sideways past
+    /// the skid point loses torque quickly and gets it back slowly, so full throttle does not spin the car.
+    /// </summary>
+    private void UpdateTraction(int i, bool grounded, in WheelHit hit, float dt)
+    {
+        float tc = Math.Clamp(preset.TractionControl, 0f, 1f);
+        if (tc <= 0f)
+        {
+            traction[i] = 1f;
+            return;
+        }
+        bool spinning = grounded && (hit.ForwardSlip < -0.12f || (i >= 2 && MathF.Abs(hit.SidewaysSlip) > SkidThreshold && throttle > 0.2f));
+        traction[i] = spinning
+            ? MathF.Max(1f - 0.75f * tc, traction[i] - 6f * tc * dt)
+            : MathF.Min(1f, traction[i] + 3f * dt);
+    }
+
+    private void SmoothInputs(float dt)
+    {
+        float t = hasOverride ? overrideThrottle : throttleInput;
+        float b = hasOverride ? overrideBrake : brakeInput;
+        float s = hasOverride ? overrideSteer : steerInput;
+        float h = hasOverride ? overrideHandbrake : handbrakeInput;
+        throttle = MathUtil.MoveTowards(throttle, t, (t > throttle ? 6f : 10f) * dt);
+        brake = MathUtil.MoveTowards(brake, b, (b > brake ? 8f : 12f) * dt);
+        handbrake = MathUtil.MoveTowards(handbrake, h, 15f * dt);
+        // Turning further out uses the steering rate, coming back toward (or through) centre the faster return rate.
+        bool outward = MathF.Abs(s) > MathF.Abs(steer) && (steer == 0f || MathF.Sign(s) == MathF.Sign(steer));
+        steer = MathUtil.MoveTowards(steer, s, (outward ? preset.SteerRate : preset.SteerReturnRate) * dt);
+    }
+
+    private void UpdateGearbox(float dt, float speed, float vLong)
+    {
+        var p = preset;
+        bool stopped = speed < StandstillSpeed;
+        if (gear >= 0)
+        {
+            if (brake > 0.1f && throttle < 0.1f && stopped)
+            {
+                directionTimer += dt;
+                if (directionTimer >= DirectionChangeDelay)
+                {
+                    gear = -1;
+                    directionTimer = 0f;
+                    shiftTimer = 0f;
+                }
+            }
+            else
+            {
+                directionTimer = 0f;
+            }
+            if (gear == 0 && throttle > 0.1f) gear = 1;
+        }
+        else if (throttle > 0.1f && brake < 0.1f && stopped)
+        {
+            directionTimer += dt;
+            if (directionTimer >= DirectionChangeDelay)
+            {
+                gear = 1;
+                directionTimer = 0f;
+            }
+        }
+        else
+        {
+            directionTimer = 0f;
+        }
+
+        if (shiftTimer > 0f) shiftTimer = MathF.Max(0f, shiftTimer - dt);
+        if (gear < 1 || shiftTimer > 0f) return;
+        float toRpm = p.FinalDrive * 60f / (2f * MathF.PI) / MathF.Max(0.05f, p.WheelRadius);
+        float rpm = MathF.Max(0f, vLong) * p.GearRatios[gear - 1] * toRpm;
+        if (rpm > p.ShiftUpRpm && gear < p.GearCount && throttle > 0.1f)
+        {
+            gear++;
+            shiftTimer = p.ShiftTime;
+        }
+        else if (rpm < p.ShiftDownRpm && gear > 1)
+        {
+            // Only when the lower gear keeps the engine clear of the up-shift point (no hunting).
+            float lower = rpm * p.GearRatios[gear - 2] / p.GearRatios[gear - 1];
+            if (lower < p.ShiftUpRpm - 300f)
+            {
+                gear--;
+                shiftTimer = p.ShiftTime * 0.5f;
+            }
+        }
+    }
+
+    private void UpdateSlips()
+    {
+        float rear = 0f;
+        bool any = false;
+        for (int i = 2; i < 4; i++)
+        {
+            var w = wheels[i];
+            if (w == null || !w.GetGroundHit(out var hit)) continue;
+            any = true;
+            rear = MathF.Max(rear, MathF.Abs(hit.SidewaysSlip));
+        }
+        maxRearSlip = any ? rear : 0f;
+        sliding = maxRearSlip > SlideThreshold;
+        skidding = maxRearSlip > SkidThreshold;
+    }
+
+    private void RaiseStepped()
+    {
+        var handler = PhysicsStepped;
+        if (handler == null) return;
+        try { handler(this); }
+        catch (Exception e) { Log.Error("vehicles", $"PhysicsStepped handler on '{GameObject.Name}' failed: {e}"); }
+    }
+
+    // ----- per substep: aero and anti-roll bars -----
+
+    private void OnSubstep(float dt)
+    {
+        var body = rb;
+        if (body == null || body.IsKinematic || body.IsSleeping) return;
+        var v = body.Velocity;
+        float speed2 = v.LengthSquared();
+        // Below walking pace these forces are negligible, and pushing would keep a parked car from sleeping.
+        if (speed2 < 0.25f) return;
+        var p = preset;
+        float speed = MathF.Sqrt(speed2);
+        var rot = body.Rotation;
+        var up = Vector3.Transform(Vector3.UnitY, rot);
+        var force = -0.5f * AirDensity * p.DragArea * speed * v;
+        if (p.DownforceArea > 0f) force -= up * (0.5f * AirDensity * p.DownforceArea * speed2);
+        body.AddForce(force);
+        AntiRoll(body, FrontLeftIndex, FrontRightIndex, p.AntiRollFront, rot, up);
+        AntiRoll(body, RearLeftIndex, RearRightIndex, p.AntiRollRear, rot, up);
+    }
+
+    private void AntiRoll(Rigidbody body, int left, int right, float rate, Quaternion rot, Vector3 up)
+    {
+        var l = wheels[left];
+        var r = wheels[right];
+        if (rate <= 0f || l == null || r == null || !l.IsGrounded || !r.IsGrounded) return;
+        float travel = preset.SuspensionTravel;
+        float diff = (l.Compression - r.Compression) * travel;
+        if (MathF.Abs(diff) < 1e-4f) return;
+        float f = rate * diff;
+        var origin = body.Position;
+        body.AddForceAtPosition(up * f, origin + Vector3.Transform(hardpoints[left], rot));
+        body.AddForceAtPosition(-up * f, origin + Vector3.Transform(hardpoints[right], rot));
+    }
+
+    // ----- per frame -----
+
+    protected override void Update()
+    {
+        UpdateDashboard();
+        UpdateLamps(force: false);
+        UpdateSound();
+        UpdateModel();
+        var handler = FrameUpdated;
+        if (handler == null) return;
+        try { handler(this); }
+        catch (Exception e) { Log.Error("vehicles", $"FrameUpdated handler on '{GameObject.Name}' failed: {e}"); }
+    }
+
+    private void UpdateDashboard()
+    {
+        float kmh = SpeedKmh;
+        int whole = kmh < 0.5f ? 0 : (int)MathF.Round(kmh);
+        if (whole == shownSpeed) return;
+        shownSpeed = whole;
+        speedText = SpeedString(whole);
+    }
+
+    /// <summary>Cached decimal strings for 0..999, so the readout never allocates while driving.</summary>
+    internal static string SpeedString(int value)
+    {
+        if ((uint)value >= 1000u) return value.ToString(CultureInfo.InvariantCulture);
+        var table = speedTexts;
+        if (table == null)
+        {
+            table = new string[1000];
+            for (int i = 0; i < table.Length; i++) table[i] = i.ToString(CultureInfo.InvariantCulture);
+            speedTexts = table;
+        }
+        return table[value];
+    }
+
+    private void UpdateLamps(bool force)
+    {
+        bool lit = false;
+        if (indicator != IndicatorState.Off && IsAlive)
+        {
+            double phase = (Time.UnscaledTime - blinkStart) * IndicatorBlinkHz;
+            lit = phase - Math.Floor(phase) < 0.5;
+        }
+        if (lit == lampsLit && !force) return;
+        if (lit != lampsLit && indicatorSound != null && indicatorSound.IsActiveAndEnabled && (lit || indicator != IndicatorState.Off))
+            indicatorSound.PlayOneShot(lit ? CarSounds.IndicatorTickOn : CarSounds.IndicatorTickOff);
+        lampsLit = lit;
+        SetLamps(leftLamps, lit && IsIndicatingLeft);
+        SetLamps(rightLamps, lit && IsIndicatingRight);
+    }
+
+    private static void SetLamps(List<GameObject> lamps, bool on)
+    {
+        for (int i = 0; i < lamps.Count; i++)
+            if (lamps[i].IsAlive && lamps[i].ActiveSelf != on) lamps[i].SetActive(on);
+    }
+
+    private void UpdateSound()
+    {
+        var src = engineSound;
+        if (src == null) return;
+        var p = preset;
+        // Revs follow the road speed, or the spinning wheels when they spin faster; smoothed like a real needle.
+        float target = engineRpm;
+        if (gear != 0)
+        {
+            float wheelRpm = DrivenWheelRpm();
+            target = MathF.Max(target, MathF.Min(wheelRpm, p.RedlineRpm));
+        }
+        float dt = Time.FrameDeltaTime;
+        displayRpm += (target - displayRpm) * (1f - MathF.Exp(-12f * dt));
+        float span = MathF.Max(1f, p.RedlineRpm - p.IdleRpm);
+        float x = Math.Clamp((displayRpm - p.IdleRpm) / span, 0f, 1.2f);
+        src.Pitch = 0.8f + 1.5f * x;
+        src.Volume = 0.25f + 0.35f * throttle + 0.1f * x;
+    }
+
+    private float DrivenWheelRpm()
+    {
+        var p = preset;
+        float ratio = gear > 0 ? p.GearRatios[gear - 1] : p.ReverseRatio;
+        float omega = 0f;
+        int n = 0;
+        for (int i = 0; i < 4; i++)
+        {
+            if (wheels[i] is not { } w || !IsDriven(i)) continue;
+            omega += MathF.Abs(w.AngularVelocity);
+            n++;
+        }
+        return n == 0 ? 0f : omega / n * ratio * p.FinalDrive * (60f / (2f * MathF.PI));
+    }
+
+    private void UpdateModel()
+    {
+        var model = Model;
+        var t = Transform;
+        var curPos = t.Position;
+        var curRot = t.Rotation;
+        var inv = Quaternion.Conjugate(curRot);
+        if (model != null && Live.Is(model.GameObject))
+        {
+            if (havePrevious && Vector3.DistanceSquared(prevPosition, curPos) > 400f) havePrevious = false;
+            GetRenderPose(out var pos, out var rot);
+            model.LocalPosition = Vector3.Transform(pos - curPos, inv);
+            model.LocalRotation = inv * rot;
+        }
+        for (int i = 0; i < 4; i++)
+        {
+            var visual = wheelVisuals[i];
+            var w = wheels[i];
+            if (visual == null || w == null || !Live.Is(visual.GameObject)) continue;
+            w.GetWorldPose(out var wp, out var wr);
+            visual.LocalPosition = Vector3.Transform(wp - curPos, inv);
+            visual.LocalRotation = inv * wr;
+        }
+    }
+
+    private static float Clamp01(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, 0f, 1f);
+
+    private static float ClampSigned(float v) => float.IsNaN(v) ? 0f : Math.Clamp(v, -1f, 1f);
+}
