@@ -18,6 +18,7 @@ public static class TarmacGame
         var engine = runtime.Engine;
         engine.Scenes.Register(new DemoScene());
         engine.Scenes.Register(new TestTrackScene());
+        engine.Scenes.Register(new CityScene());
         engine.Scenes.Register(new SplashScene());
         engine.Scenes.Register(new MainMenuScene());
 

@@ -1,0 +1,47 @@
+using System.Numerics;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Rendering;
+
+namespace Tarmac.Game.Content;
+
+/// <summary>
+/// Switches scenery cells off beyond <see cref="Distance"/> from the main camera: small props a few hundred metres
+/// out, buildings a little before the draw distance. Software GL pays for every vertex it is handed, and at those
+/// ranges the fog has all but swallowed them anyway.
+/// </summary>
+public sealed class DistanceCulling : Behaviour
+{
+    public MeshRenderer[] Cells = Array.Empty<MeshRenderer>();
+
+    /// <summary>Cells whose box is further than this from the camera are hidden (metres).</summary>
+    public float Distance = 230f;
+
+    private Bounds[] boxes = Array.Empty<Bounds>();
+
+    protected override void Start()
+    {
+        // The cells never move: read their boxes once.
+        boxes = new Bounds[Cells.Length];
+        for (int i = 0; i < Cells.Length; i++) boxes[i] = Cells[i].Bounds;
+    }
+
+    protected override void LateUpdate()
+    {
+        var cam = RenderWorld.Of(Engine).MainCamera;
+        if (cam == null) return;
+        Refresh(cam.Transform.Position);
+    }
+
+    /// <summary>Shows the cells within <see cref="Distance"/> of <paramref name="viewer"/> and hides the rest.</summary>
+    public void Refresh(Vector3 viewer)
+    {
+        float d2 = Distance * Distance;
+        for (int i = 0; i < Cells.Length && i < boxes.Length; i++)
+        {
+            var r = Cells[i];
+            if (r == null || !r.IsAlive) continue;
+            bool near = boxes[i].SqrDistance(viewer) <= d2;
+            if (r.Enabled != near) r.Enabled = near;
+        }
+    }
+}
