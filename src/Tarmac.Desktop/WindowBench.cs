@@ -31,6 +31,11 @@ public static class WindowBench
             host.AddOverlay(ui);
             runtime.Render.Screen.TargetFrameRate = 0;
             if (!runtime.Engine.Scenes.LoadScene(scene)) return null;
+            host.RunFrame();
+            host.RunFrame();
+            // In a driving scene, leave the start view and keep the car moving.
+            if (runtime.Ui.Press("Drive") == null) host.RunFrame();
+            Tarmac.Platform.Vehicles.VehicleRegistry.Of(runtime.Engine).ActiveCar?.SetOverride(0.6f, 0f, 0.12f, 0f);
             for (int i = 0; i < warmupFrames; i++) host.RunFrame();
             host.FrameTimes.Reset();
             long allocated = 0;

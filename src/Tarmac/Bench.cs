@@ -43,6 +43,7 @@ public static class Bench
         using (var h = new HeadlessHost(null, TarmacGame.Install))
         {
             h.LoadScene(scene);
+            StartDriving(h);
             h.Frames(600);
             const int frames = 3000;
             var sw = Stopwatch.StartNew();
@@ -96,6 +97,17 @@ public static class Bench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {f.Value:0.###} {f.Unit}"));
         }
         return 0;
+    }
+
+    /// <summary>In a driving scene: leave the start view and keep the car lapping, so the figures include a moving car.</summary>
+    internal static void StartDriving(HeadlessHost h)
+    {
+        h.Frames(2);
+        if (h.Runtime.Ui.Press("Drive") == null) h.Frames(2);
+        var car = Tarmac.Platform.Vehicles.VehicleRegistry.Of(h.Engine).ActiveCar;
+        if (car == null) return;
+        car.SetOverride(0.6f, 0f, 0.12f, 0f);
+        Console.Error.WriteLine($"bench: driving {car.Name}");
     }
 
     /// <summary>Starts this program again and reads how long it took to its first frame.</summary>
