@@ -11,7 +11,7 @@ public static class TarmacGame
     public const string FirstScene = SplashScene.SceneName;
 
     /// <summary>The richest scene, measured by the benchmark by default.</summary>
-    public const string BenchmarkScene = DemoScene.SceneName;
+    public const string BenchmarkScene = CityScene.SceneName;
 
     public static void Install(GameRuntime runtime)
     {
@@ -21,6 +21,7 @@ public static class TarmacGame
         engine.Scenes.Register(new CityScene());
         engine.Scenes.Register(new SplashScene());
         engine.Scenes.Register(new MainMenuScene());
+        engine.Scenes.Register(new CarLineupScene());
 
         // Buttons click before they act.
         var click = Synth.Click("UiClick");

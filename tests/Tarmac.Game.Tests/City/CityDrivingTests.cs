@@ -15,7 +15,7 @@ public class CityDrivingTests
     [InlineData("instantiatePoint_SeaPort")]
     public void CarAtFullThrottle_RunsStraightAndLevel_AcrossTheJoins(string spawn)
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
         var marker = host.Find(spawn)!.Transform;
         var car = TestCars.Build(host.Engine, CarPresets.Sedan);

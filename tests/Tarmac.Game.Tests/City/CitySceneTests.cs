@@ -13,7 +13,7 @@ public sealed class CityFixture : IDisposable
 {
     public CityFixture()
     {
-        Host = new HeadlessHost(null, TarmacGame.Install);
+        Host = new HeadlessHost(null, SceneryOnly.Install);
         Host.LoadScene(CityScene.SceneName);
     }
 
@@ -109,7 +109,7 @@ public class CityWeatherTests
     [InlineData(CityWeatherKind.Rain, true, true)]
     public void Apply_SwitchesTheWeatherObjects_AndTheLook(CityWeatherKind kind, bool thunderShown, bool rainShown)
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
         // Start from another weather, so every switch is a real change.
         CityWeather.Apply(host.Engine, kind == CityWeatherKind.Rain ? CityWeatherKind.Normal : CityWeatherKind.Rain);
@@ -133,7 +133,7 @@ public class CityWeatherTests
     [Fact]
     public void SwitchingTheObjectsDirectly_BringsTheMatchingLook_AndRainFollowsTheCamera()
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
         var s = RenderWorld.Of(host.Engine).Settings;
         Assert.Equal(WeatherLook.Normal.FogDensity, s.FogDensity);
@@ -161,7 +161,7 @@ public class CityWeatherTests
     [Fact]
     public void Thunder_FlashesTheSky_ThenRumbles()
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
         CityWeather.Apply(host.Engine, CityWeatherKind.Thunder);
         var weather = host.Engine.FindObjectOfType<CityWeather>()!;
@@ -180,7 +180,7 @@ public class CityWeatherTests
     [Fact]
     public void PreviewCamera_StepsAside_WhenAnotherMainCameraAppears()
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
         var preview = host.Find("PreviewCamera")!;
         Assert.True(preview.ActiveSelf);
@@ -197,7 +197,7 @@ public class CityWeatherTests
     [Fact]
     public void AsyncLoad_ReportsProgressStepByStep()
     {
-        using var host = new HeadlessHost(null, TarmacGame.Install);
+        using var host = new HeadlessHost(null, SceneryOnly.Install);
         var op = host.Engine.Scenes.LoadSceneAsync(CityScene.SceneName);
         var seen = new HashSet<float>();
         Assert.True(host.RunUntil(() => { seen.Add(op.Progress); return op.IsDone; }, 10f));

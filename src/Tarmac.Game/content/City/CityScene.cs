@@ -33,10 +33,15 @@ public sealed class CityScene : SceneDefinition
     /// <summary>What the last build made (for benchmarks and tests).</summary>
     public static CityBuildStats LastBuild { get; private set; }
 
+    /// <summary>False builds the world alone (scenery tests and previews).</summary>
+    public bool WithGameplay { get; init; } = true;
+
     public override IEnumerable<object?> Build(Engine engine)
     {
         var sw = Stopwatch.StartNew();
         CitySounds.Prepare();
+        // The services object first, so a direct load of this scene records analytics like a normal start.
+        Tarmac.Game.Monetization.GameServices.Ensure(engine);
         var render = RenderWorld.Of(engine);
         render.Settings.Reset();
         var materials = new CityMaterials();
@@ -120,6 +125,9 @@ public sealed class CityScene : SceneDefinition
         camera.Far = 1200f;
         cam.AddComponent<AudioListener>();
         cam.AddComponent<CityPreviewCamera>().GoTo(0);
+
+        // The driving scene's controller, its screens, the car camera and the on-screen controls.
+        if (WithGameplay) Tarmac.Game.Content.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
 
         LastBuild = new CityBuildStats(renderers.Count, triangles, vertices, colliders, sw.Elapsed.TotalMilliseconds);
         Log.Info("city", $"Built {SceneName}: {renderers.Count} renderers, {triangles} triangles, {colliders} colliders in {sw.Elapsed.TotalMilliseconds:0} ms.");

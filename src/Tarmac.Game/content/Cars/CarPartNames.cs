@@ -1,0 +1,46 @@
+namespace Tarmac.Game.Content;
+
+/// <summary>
+/// Names of the objects inside every catalogue car, so code that switches parts can find them
+/// (<c>car.Transform.Find(CarPartNames.Model + "/" + CarPartNames.Driver)</c>). The physical objects keep the car
+/// rig's names ("Collider_Body", "Collider_Cabin", "Wheel_FL" ...).
+/// </summary>
+public static class CarPartNames
+{
+    /// <summary>The visual root under the car (the rig's "Model"); everything below lives in it.</summary>
+    public const string Model = "Model";
+
+    /// <summary>The painted body; its renderer's first material is the car's shared paint.</summary>
+    public const string Body = "Body";
+
+    /// <summary>The inside that always shows: floor, door cards, seats, dashboard, headliner.</summary>
+    public const string Cabin = "Cabin";
+
+    public const string Windows = "Windows";
+
+    public const string Lights = "Lights";
+
+    public const string Driver = "Driver";
+
+    /// <summary>The cockpit's steering wheel, shown when the driver is hidden; it turns with the steering.</summary>
+    public const string SteeringWheel = "SteeringWheel";
+
+    /// <summary>Mirrors, antennas, exhausts, rails, spare wheel: shown in the outside views.</summary>
+    public const string ExtraExterior = "ExtraExterior";
+
+    /// <summary>Instruments, screen, vents, interior mirror, visors: shown in the view from the driver's seat.</summary>
+    public const string ExtraInterior = "ExtraInterior";
+
+    public const string MirrorCam = "MirrorCam";
+
+    public const string IndicatorLeft = "IndicatorLeft";
+
+    public const string IndicatorRight = "IndicatorRight";
+
+    /// <summary>Wheel visuals "WheelVisual_FL", "_FR", "_RL", "_RR"; each holds a "Tire" and a "Rim".</summary>
+    public static readonly string[] WheelVisuals = { "WheelVisual_FL", "WheelVisual_FR", "WheelVisual_RL", "WheelVisual_RR" };
+
+    public const string Tire = "Tire";
+
+    public const string Rim = "Rim";
+}
