@@ -105,8 +105,8 @@ internal static class ShaderSources
         #if GLOSS
             vec3 V = normalize(viewPos - fragPos);
             vec3 H = normalize(L + V);
-            float spec = pow(max(dot(n, H), 0.0), mix(12.0, 220.0, matParams.y)) * matParams.y;
-            col += sunColor * (spec * sh * 0.9);
+            float highlight = pow(max(dot(n, H), 0.0), mix(12.0, 220.0, matParams.y)) * matParams.y;
+            col += sunColor * (highlight * sh * 0.9);
             float f = 1.0 - max(dot(n, V), 0.0);
             float f2 = f * f;
             col = mix(col, ambSky * 1.25, f2 * f2 * matParams.y * 0.4);

@@ -13,9 +13,9 @@ namespace Tarmac.Game.Tests.Gameplay;
 
 public class GameplayHandlerTests
 {
-    private static Action<PreferenceStore> Keys(string spec) => prefs =>
+    private static Action<PreferenceStore> Keys(string pairs) => prefs =>
     {
-        foreach (var pair in spec.Split(';', StringSplitOptions.RemoveEmptyEntries))
+        foreach (var pair in pairs.Split(';', StringSplitOptions.RemoveEmptyEntries))
         {
             var kv = pair.Split('=');
             prefs.SetInt(kv[0], int.Parse(kv[1], System.Globalization.CultureInfo.InvariantCulture));
