@@ -44,7 +44,8 @@ public static class Bench
         {
             h.LoadScene(scene);
             StartDriving(h);
-            h.Frames(600);
+            // Long enough for the JIT's tiered recompilation to settle (the first seconds run about 3x slower).
+            h.Frames(4800);
             const int frames = 3000;
             var sw = Stopwatch.StartNew();
             long before = GC.GetAllocatedBytesForCurrentThread();
