@@ -7,9 +7,9 @@ namespace Tarmac.Platform.Core;
 /// </summary>
 internal sealed class BehaviourRegistry
 {
-    private readonly SlotList update = new();
-    private readonly SlotList fixedUpdate = new();
-    private readonly SlotList lateUpdate = new();
+    private readonly SlotList update = new(SlotKind.Update);
+    private readonly SlotList fixedUpdate = new(SlotKind.Fixed);
+    private readonly SlotList lateUpdate = new(SlotKind.Late);
     private readonly List<Behaviour> pendingStart = new();
     private readonly List<Behaviour> startBatch = new();
 
@@ -84,10 +84,13 @@ internal sealed class BehaviourRegistry
 
     private sealed class SlotList
     {
+        private readonly SlotKind kind;
         private Behaviour?[] items = new Behaviour?[64];
         private int count;
         private int holes;
         private int running;
+
+        public SlotList(SlotKind kind) => this.kind = kind;
 
         public int Add(Behaviour b)
         {
@@ -127,7 +130,7 @@ internal sealed class BehaviourRegistry
                 {
                     items[w] = b;
                     items[r] = null;
-                    Reslot(b, r, w);
+                    Reslot(b, w);
                 }
                 w++;
             }
@@ -135,27 +138,16 @@ internal sealed class BehaviourRegistry
             holes = 0;
         }
 
-        private void Reslot(Behaviour b, int from, int to)
+        private void Reslot(Behaviour b, int to)
         {
-            if (b.UpdateSlot == from && ReferenceEquals(this, Owner(b, 0))) b.UpdateSlot = to;
-            else if (b.FixedSlot == from && ReferenceEquals(this, Owner(b, 1))) b.FixedSlot = to;
-            else if (b.LateSlot == from && ReferenceEquals(this, Owner(b, 2))) b.LateSlot = to;
+            switch (kind)
+            {
+                case SlotKind.Update: b.UpdateSlot = to; break;
+                case SlotKind.Fixed: b.FixedSlot = to; break;
+                default: b.LateSlot = to; break;
+            }
         }
-
-        internal BehaviourRegistry? Registry;
-
-        private SlotList? Owner(Behaviour b, int which) => which switch
-        {
-            0 => Registry?.update,
-            1 => Registry?.fixedUpdate,
-            _ => Registry?.lateUpdate,
-        };
     }
 
-    public BehaviourRegistry()
-    {
-        update.Registry = this;
-        fixedUpdate.Registry = this;
-        lateUpdate.Registry = this;
-    }
+    private enum SlotKind { Update, Fixed, Late }
 }
