@@ -34,19 +34,50 @@ public class CityEndToEndTests
         Assert.Equal("MainMenu", host.Engine.Scenes.ActiveSceneName);
     }
 
-    [Fact]
-    public void FreeRoamCar_SpawnsAtTheChosenArea_AndDrivesAway()
+    // The free-drive extras (jumps, cones, kerbside cars) must leave every spawn lane clear.
+    [Theory]
+    [InlineData("City")]
+    [InlineData("Offroad")]
+    [InlineData("SeaPort")]
+    [InlineData("Airport")]
+    [InlineData("StuntsArena")]
+    public void FreeRoamCar_SpawnsAtTheChosenArea_AndDrivesAway(string area)
     {
         using var host = new HeadlessHost(null, TarmacGame.Install);
-        host.Prefs.SetInt("Airport", 1);
+        host.Prefs.SetInt(area, 1);
         host.LoadScene(CityScene.SceneName);
         host.Wait(0.5f);
         var car = VehicleRegistry.Of(host.Engine).ActiveCar;
         Assert.NotNull(car);
-        var marker = host.Find("instantiatePoint_Airport")!.Transform.Position;
+        var marker = host.Find("instantiatePoint_" + area)!.Transform.Position;
         Assert.True(Vector3.Distance(car!.Transform.Position, marker) < 3f, $"car at {car.Transform.Position}, marker {marker}");
         host.Click("Drive");
         host.RunScript("drive 1 0 0 0 3");
         Assert.True(car.SpeedKmh > 40f, $"speed {car.SpeedKmh}");
+    }
+
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData("EnableParking", false)]
+    [InlineData("EnableCheckPoints", false)]
+    public void FreeDriveExtras_ShowOnlyInFreeRoam_WithOneEventEach(string? modeKey, bool shown)
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
+        host.LoadScene(CityScene.SceneName);
+        host.Wait(0.2f);
+        var handler = Tarmac.Game.Gameplay.Gameplay_Handler.instance!;
+        string[] groups = [FreeRoamArea.Jumps, FreeRoamArea.Cones, FreeRoamArea.StreetParking];
+        Assert.Equal(groups.Length, handler.ToEnableForFreeRoam.Length);
+        for (int i = 0; i < groups.Length; i++)
+        {
+            Assert.Equal(groups[i], handler.ToEnableForFreeRoam[i].Name);
+            Assert.Equal(shown, handler.ToEnableForFreeRoam[i].ActiveInHierarchy);
+            // Each group is real content: something to see and something to hit.
+            Assert.NotNull(handler.ToEnableForFreeRoam[i].GetComponentInChildren<Tarmac.Platform.Rendering.MeshRenderer>(true));
+            Assert.NotNull(handler.ToEnableForFreeRoam[i].GetComponentInChildren<Tarmac.Platform.Physics.Collider>(true));
+        }
+        int events = host.Analytics.Events.Count(e => e == "FreeRoam , enable");
+        Assert.Equal(shown ? groups.Length : 0, events);
     }
 }

@@ -28,7 +28,7 @@ public sealed class CityScene : SceneDefinition
 
     public override string Name => SceneName;
 
-    public override int EstimatedSteps => 9;
+    public override int EstimatedSteps => 10;
 
     /// <summary>What the last build made (for benchmarks and tests).</summary>
     public static CityBuildStats LastBuild { get; private set; }
@@ -94,6 +94,10 @@ public sealed class CityScene : SceneDefinition
         colliders += land.ColliderCount;
         yield return null;
 
+        // Free-drive extras: their own objects, so the driving controller can show them for free roam only.
+        var freeRoam = FreeRoamArea.Build(engine, world.Transform, materials, Seed);
+        yield return null;
+
         var scenery = new GameObject(engine, "Scenery", world.Transform);
         int triangles = sink.TriangleCount, vertices = sink.VertexCount;
         var details = new List<MeshRenderer>();
@@ -127,7 +131,15 @@ public sealed class CityScene : SceneDefinition
         cam.AddComponent<CityPreviewCamera>().GoTo(0);
 
         // The driving scene's controller, its screens, the car camera and the on-screen controls.
-        if (WithGameplay) Tarmac.Game.Content.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
+        if (WithGameplay)
+        {
+            var handler = Tarmac.Game.Content.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
+            handler.ToEnableForFreeRoam = freeRoam;
+        }
+        else
+        {
+            for (int i = 0; i < freeRoam.Length; i++) freeRoam[i].SetActive(true);
+        }
 
         LastBuild = new CityBuildStats(renderers.Count, triangles, vertices, colliders, sw.Elapsed.TotalMilliseconds);
         Log.Info("city", $"Built {SceneName}: {renderers.Count} renderers, {triangles} triangles, {colliders} colliders in {sw.Elapsed.TotalMilliseconds:0} ms.");
