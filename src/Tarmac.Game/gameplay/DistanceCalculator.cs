@@ -1,0 +1,51 @@
+using System.Globalization;
+using Tarmac.Game.Profile;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Physics;
+
+namespace Tarmac.Game.Gameplay;
+
+/// <summary>
+/// The profile's lifetime distance, on every car: each frame the car's speed times the frame time is added to a
+/// running total in metres, which is stored in metres ("TotalDistance") and kilometres ("totalDistanceInKm") and
+/// shown in kilometres with two decimals on the driving scene's readout. The total is a decimal so a tiny step
+/// still counts when the total is large; it is reloaded from the profile at every start, so every car of a scene
+/// adds to the same figure.
+/// </summary>
+public sealed class DistanceCalculator : Behaviour
+{
+    public static decimal totalDistance;
+
+    /// <summary>The body whose speed is integrated: the car's own.</summary>
+    public Rigidbody? playerBody;
+
+    // The readout is re-formatted only when its hundredths change.
+    private long shownHundredths = long.MinValue;
+
+    protected override void Start()
+    {
+        totalDistance = (decimal)this.Prefs().GetFloat(PrefKeys.TotalDistance);
+        playerBody ??= GetComponent<Rigidbody>();
+    }
+
+    protected override void Update()
+    {
+        float speed = playerBody != null && Live.Is(playerBody) ? playerBody.Velocity.Length() : 0f;
+        float step = speed * Engine.Time.DeltaTime;
+        // A broken body (NaN speed) must not poison the lifetime record.
+        if (float.IsFinite(step) && step > 0f) totalDistance += (decimal)step;
+        decimal km = totalDistance / 1000m;
+
+        var prefs = this.Prefs();
+        prefs.SetFloat(PrefKeys.TotalDistance, (float)totalDistance);
+        prefs.SetFloat(PrefKeys.totalDistanceInKm, (float)km);
+        prefs.Save();
+
+        var handler = Gameplay_Handler.instance;
+        if (!Live.Is(handler) || !Live.Is(handler!.distanceTravelled)) return;
+        long hundredths = (long)decimal.Round(km * 100m, MidpointRounding.AwayFromZero);
+        if (hundredths == shownHundredths) return;
+        shownHundredths = hundredths;
+        handler.distanceTravelled!.Text = km.ToString("F2", CultureInfo.InvariantCulture);
+    }
+}

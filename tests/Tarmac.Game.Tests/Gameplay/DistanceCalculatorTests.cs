@@ -1,0 +1,88 @@
+using System.Numerics;
+using Tarmac.Game.Gameplay;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Physics;
+using Tarmac.Platform.UI;
+
+namespace Tarmac.Game.Tests.Gameplay;
+
+public class DistanceCalculatorTests
+{
+    /// <summary>A body gliding at a fixed speed with nothing to slow it, carrying the counter, and a readout label.</summary>
+    private static (HeadlessHost Host, Label Readout) Glider(float speed, int counters = 1, float storedMetres = 0f)
+    {
+        var host = new HeadlessHost(null, TarmacGame.Install);
+        if (storedMetres > 0f) host.Prefs.SetFloat("TotalDistance", storedMetres);
+        Label? readout = null;
+        host.Engine.Scenes.Register(new DelegateScene("Glide", e =>
+        {
+            var handler = new GameObject(e, "Gameplay_Handler").AddComponent<Gameplay_Handler>();
+            var canvas = UiFactory.Canvas(e, "Hud");
+            readout = UiFactory.Label(canvas, "distanceTravelled", "", UiLayout.Stretch(), 20f);
+            handler.distanceTravelled = readout;
+            for (int i = 0; i < counters; i++)
+            {
+                var car = new GameObject(e, "Glider" + i);
+                car.Transform.Position = new Vector3(0f, 50f + i * 5f, 0f);
+                car.AddComponent(new SphereCollider { Radius = 0.5f });
+                var body = car.AddComponent(new Rigidbody { Mass = 1000f, UseGravity = false, Drag = 0f, CanSleep = false });
+                body.Velocity = new Vector3(speed, 0f, 0f);
+                car.AddComponent<DistanceCalculator>();
+            }
+        }));
+        host.LoadScene("Glide");
+        return (host, readout!);
+    }
+
+    [Fact]
+    public void TwentyMetresPerSecondForFiftySeconds_AddsOneKilometre()
+    {
+        var (host, readout) = Glider(20f);
+        using (host)
+        {
+            host.Frames(50 * 60);
+            Assert.InRange(host.Prefs.GetFloat("TotalDistance"), 995f, 1005f);
+            Assert.InRange(host.Prefs.GetFloat("totalDistanceInKm"), 0.995f, 1.005f);
+            Assert.Equal(host.Prefs.GetFloat("totalDistanceInKm").ToString("F2", System.Globalization.CultureInfo.InvariantCulture), readout.Text);
+        }
+    }
+
+    [Fact]
+    public void NothingGrowsWhilePaused()
+    {
+        var (host, _) = Glider(20f);
+        using (host)
+        {
+            host.Frames(30);
+            float before = host.Prefs.GetFloat("TotalDistance");
+            host.Engine.Time.TimeScale = 0f;
+            host.Frames(120);
+            Assert.Equal(before, host.Prefs.GetFloat("TotalDistance"));
+        }
+    }
+
+    [Fact]
+    public void EveryCarOfTheSceneAddsToOneTotal_ContinuingTheStoredRecord()
+    {
+        // Two counters at 10 m/s for 10 s on top of 5 km already driven: 5200 m.
+        var (host, _) = Glider(10f, counters: 2, storedMetres: 5000f);
+        using (host)
+        {
+            host.Frames(600);
+            Assert.InRange(host.Prefs.GetFloat("TotalDistance"), 5195f, 5205f);
+        }
+    }
+
+    [Fact]
+    public void TinyStepsStillCountOnAHugeTotal()
+    {
+        // At 3,000,000 m a float cannot hold a 1 cm step; the running total must not lose them.
+        var (host, _) = Glider(0.6f, storedMetres: 3_000_000f);
+        using (host)
+        {
+            host.Frames(60 * 100); // 60 m in steps of 1 cm
+            Assert.InRange(DistanceCalculator.totalDistance, 3_000_059m, 3_000_061m);
+        }
+    }
+}
