@@ -78,11 +78,13 @@ public static class GameplayUi
 
         // Distances, top centre: this run in metres (the car writes it), all runs in kilometres.
         var trip = UiFactory.Panel(hud, "Distances", UiLayout.At(UiAnchor.Top, 0, 20, 300, 44), cornerRadius: 22f);
-        h.DistanceTravelled_Text = UiFactory.Label(trip, "DistanceTravelled_Text", "0 m", UiLayout.Stretch(18, 0, 150, 0), theme.SmallSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
+        h.DistanceTravelled_Text = UiFactory.Label(trip, "DistanceTravelled_Text", "0 M", UiLayout.Stretch(18, 0, 150, 0), theme.SmallSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
         float km = prefs?.GetFloat(PrefKeys.totalDistanceInKm) ?? 0f;
         if (float.IsNaN(km) || float.IsInfinity(km) || km < 0f) km = 0f;
-        h.distanceTravelled = UiFactory.Label(trip, "distanceTravelled", km.ToString("0.0", CultureInfo.InvariantCulture) + " km",
-            UiLayout.Stretch(150, 0, 18, 0), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
+        // The lifetime counter writes the bare figure; the unit is a label of its own.
+        h.distanceTravelled = UiFactory.Label(trip, "distanceTravelled", km.ToString("F2", CultureInfo.InvariantCulture),
+            UiLayout.Stretch(130, 0, 48, 0), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
+        UiFactory.Label(trip, "DistanceUnit", "KM", UiLayout.At(UiAnchor.Right, -16, 0, 30, 20), theme.CaptionSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
 
         // Rear-view mirror under the distances.
         var frame = UiFactory.Panel(hud, "MirrorPanel", UiLayout.At(UiAnchor.Top, 0, 74, 400, 128), new Color(0.02f, 0.02f, 0.03f, 0.95f), 16f);
