@@ -22,6 +22,7 @@ public static class TarmacGame
         engine.Scenes.Register(new SplashScene());
         engine.Scenes.Register(new MainMenuScene());
         engine.Scenes.Register(new CarLineupScene());
+        Shell.GraphicsPrefs.Apply(engine);
 
         // Buttons click before they act.
         var click = Synth.Click("UiClick");

@@ -14,6 +14,8 @@ public class RenderTests
         }
         using var dir = new TempDir();
         string shot = dir.File("demo.png");
+        // Shadows are the player's choice and off on a new profile; this picture needs them.
+        File.WriteAllText(dir.File("prefs.json"), "{\"int\": {\"ShowShadows\": 1}, \"float\": {}, \"string\": {}}");
         var r = GameProcess.Run(["--profile", dir.Path, "--scene", "Demo", "--frames", "30", "--fixed-dt", "0.0166667", "--screenshot", shot]);
         Assert.True(r.ExitCode == 0, r.Stderr);
         var img = Png.Read(shot);

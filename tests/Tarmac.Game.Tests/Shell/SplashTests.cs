@@ -59,7 +59,7 @@ public class SplashTests
             expect scene Splash
             wait 0.6
             expect scene MainMenu
-            expect active Play_Btn
+            expect active PlayBtn
             expect inactive LoadingPanel
             expect active GameServices
             """);

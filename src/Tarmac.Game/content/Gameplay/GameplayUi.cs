@@ -43,6 +43,7 @@ public static class GameplayUi
             BuildHud(engine, hud, handler);
             BuildMissionPlaceholders(hud, handler);
             BuildDamageFlash(hud, handler);
+            AddFpsReadout(hud);
             return hud.GameObject;
         });
         engine.Build(() =>
@@ -174,6 +175,17 @@ public static class GameplayUi
         animator.Controller = controller;
         flash.GameObject.AddComponent<StopDamageAnim>();
         h.DamageAnim = animator;
+    }
+
+    /// <summary>The frame-rate readout, bottom right; hidden unless the player switched it on.</summary>
+    public static Label AddFpsReadout(UiParent parent)
+    {
+        var theme = UiTheme.For(parent.GameObject.Engine);
+        var fps = UiFactory.Label(parent, "FpsReadout", "", UiLayout.At(UiAnchor.BottomRight, -20, -12, 160, 28), theme.SmallSize, TextAnchor.MiddleRight, theme.Success, bold: true);
+        fps.RaycastTarget = false;
+        fps.Enabled = false;
+        fps.GameObject.AddComponent<Shell.FpsReadout>();
+        return fps;
     }
 
     // ----- start screen -----

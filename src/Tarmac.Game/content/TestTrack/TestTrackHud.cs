@@ -128,6 +128,7 @@ public sealed class TestTrackHud : Behaviour
             gearBadge.RaycastTarget = false;
             h.Gear = UiFactory.Label(gearBadge, "Gear", "N", UiLayout.Stretch(), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
             h.RevBar = UiFactory.ProgressBar(dash, "RevBar", UiLayout.BottomBand(8, 16, 20, 20), 0f, theme.Accent);
+            GameplayUi.AddFpsReadout(canvas);
 
             // Title, info and help, top left.
             var card = UiFactory.Panel(canvas, "TrackInfo", UiLayout.At(UiAnchor.TopLeft, 24, 24, 400, 146));

@@ -1,0 +1,71 @@
+using System.Globalization;
+using Tarmac.Game.Profile;
+using Tarmac.Platform.Core;
+using Tarmac.Platform.Services;
+using Tarmac.Platform.UI;
+
+namespace Tarmac.Game.Shell;
+
+/// <summary>
+/// The frame-rate readout, on a label: while "ShowFPS" is 1 it counts frames over half-second periods of real
+/// time (so it also runs on a paused screen) and shows the rate as "{0} FPS"; otherwise the label is hidden.
+/// </summary>
+public class FpsReadout : Behaviour
+{
+    /// <summary>Length of one measuring period in real seconds.</summary>
+    public const float Period = 0.5f;
+
+    public const string Format = "{0} FPS";
+
+    private int frames;
+    private double periodEnd;
+    private int rate;
+    private int shownRate = -1;
+    private Label? label;
+    private PreferenceStore? prefs;
+
+    /// <summary>The last measured rate.</summary>
+    public int Rate => rate;
+
+    protected override void Awake()
+    {
+        label = GetComponent<Label>();
+        prefs = Engine.GetService<PreferenceStore>();
+        if (label == null) Log.Warn("settings", $"FpsReadout on '{Name}' has no label to write to");
+    }
+
+    protected override void Start() => periodEnd = Time.RealtimeSinceStartup + Period;
+
+    protected override void Update()
+    {
+        if (label == null || !Live.Is(label)) return;
+        bool show = prefs != null && prefs.GetInt(PrefKeys.ShowFPS) == 1;
+        if (show)
+        {
+            if (!label.Enabled)
+            {
+                label.Enabled = true;
+                return;
+            }
+
+            frames++;
+            double now = Time.RealtimeSinceStartup;
+            if (now > periodEnd)
+            {
+                rate = (int)(frames / Period);
+                frames = 0;
+                periodEnd += Period;
+                // Formatted only when the figure changes.
+                if (rate != shownRate)
+                {
+                    shownRate = rate;
+                    label.Text = string.Format(CultureInfo.InvariantCulture, Format, rate);
+                }
+            }
+        }
+        else if (label.Enabled)
+        {
+            label.Enabled = false;
+        }
+    }
+}
