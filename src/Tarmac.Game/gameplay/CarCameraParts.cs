@@ -1,3 +1,4 @@
+using Tarmac.Game.Garage;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
@@ -8,9 +9,10 @@ namespace Tarmac.Game.Gameplay;
 /// <summary>
 /// The game's side of the car camera, on the camera's object: the start view, the follow view, and, for every
 /// press of the camera button, the car parts that suit the view taken (driver and exterior extras from outside,
-/// steering wheel and interior extras from the hood). Parts are the active car's child objects "Driver",
-/// "ExtraExterior", "ExtraInterior" and "SteeringWheel"; a car without one simply has nothing to switch. A
-/// nonzero "mmmain" in the profile keeps the hood view out of the cycle.
+/// steering wheel and interior extras from the hood). Parts are the ones the registered car's appearance component
+/// names (<see cref="PlayerVehicle_Settings"/>); a car without that component has them found among its children as
+/// "Driver", "ExtraExterior", "ExtraInterior" and "SteeringWheel". A car without a part simply has nothing to switch.
+/// A nonzero "mmmain" in the profile keeps the hood view out of the cycle.
 /// </summary>
 public sealed class CarCameraParts : Behaviour
 {
@@ -58,8 +60,16 @@ public sealed class CarCameraParts : Behaviour
         Set(car, SteeringWheel, false);
     }
 
-    /// <summary>The third-person follow view. Nothing else.</summary>
-    public void DrivingCamera() => cam?.ShowThirdPerson();
+    /// <summary>
+    /// The third-person follow view, with the outside view's parts: the driver comes back here, since the car is
+    /// activated with the driver hidden and the start view leaves it so.
+    /// </summary>
+    public void DrivingCamera()
+    {
+        if (cam == null) return;
+        cam.ShowThirdPerson();
+        OutsideParts(ActiveCar());
+    }
 
     private bool IsViewAllowed(int count) => count != 3 || this.Prefs().GetInt(PrefKeys.mmmain) == 0;
 
@@ -75,21 +85,42 @@ public sealed class CarCameraParts : Behaviour
             Set(car, ExtraInterior, true);
             return;
         }
+        OutsideParts(car);
+    }
+
+    private static void OutsideParts(PartSource car)
+    {
         Set(car, Driver, true);
         Set(car, ExtraExterior, true);
         Set(car, ExtraInterior, false);
         Set(car, SteeringWheel, false);
     }
 
-    private GameObject? ActiveCar()
+    /// <summary>The parts of the car to switch: the registered appearance component's, else the active car's children.</summary>
+    private PartSource ActiveCar()
     {
+        var looks = PlayerVehicle_Settings.instance;
+        if (Live.Is(looks) && looks!.Engine == Engine) return new PartSource(null, looks);
         var car = VehicleRegistry.Of(Engine).ActiveCar;
-        return car != null && car.IsAlive ? car.GameObject : null;
+        return new PartSource(car != null && car.IsAlive ? car.GameObject : null, null);
     }
 
-    private static void Set(GameObject? car, string part, bool shown)
+    private static void Set(PartSource car, string part, bool shown)
     {
-        var t = car?.Transform.Find(part);
-        if (t != null && t.GameObject.ActiveSelf != shown) t.GameObject.SetActive(shown);
+        GameObject? go;
+        if (car.Looks != null)
+        {
+            go = part switch
+            {
+                Driver => car.Looks.Driver,
+                ExtraExterior => car.Looks.ExtraExterior,
+                ExtraInterior => car.Looks.ExtraInterior,
+                _ => car.Looks.SteeringWheel,
+            };
+        }
+        else go = car.Root?.Transform.Find(part)?.GameObject;
+        if (Live.Is(go) && go!.ActiveSelf != shown) go.SetActive(shown);
     }
+
+    private readonly record struct PartSource(GameObject? Root, PlayerVehicle_Settings? Looks);
 }

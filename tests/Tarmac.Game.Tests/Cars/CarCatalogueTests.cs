@@ -77,6 +77,7 @@ public class CarCatalogueTests
         using var host = Host();
         var go = host.Engine.Spawn(CarCatalogue.Templates[index], new Vector3(0f, 0f, 0f), Quaternion.Identity);
         Assert.True(go.ActiveInHierarchy);
+        host.Frames(1);
         Assert.Equal(CarCatalogue.Cars[index].ObjectName, go.Name);
         var car = go.GetComponent<CarController>()!;
         Assert.Same(CarCatalogue.Cars[index].Preset, car.Preset);
@@ -85,16 +86,17 @@ public class CarCatalogueTests
         {
             var visual = car.GetWheelVisual(i)!;
             Assert.Equal(CarPartNames.WheelVisuals[i], visual.GameObject.Name);
-            Assert.NotNull(visual.Find(CarPartNames.Tire)?.GameObject.GetComponent<MeshRenderer>());
-            Assert.NotNull(visual.Find(CarPartNames.Rim)?.GameObject.GetComponent<MeshRenderer>());
+            Assert.True(visual.Find(CarPartNames.TireName(0))?.GameObject.GetComponent<MeshRenderer>()?.IsActiveAndEnabled);
+            Assert.True(visual.Find(CarPartNames.RimName(0))?.GameObject.GetComponent<MeshRenderer>()?.IsActiveAndEnabled);
         }
         Assert.NotNull(car.Mirror);
         Assert.Same(car.Mirror!.GameObject, Part(go, CarPartNames.MirrorCam).GameObject);
 
-        // The outside view's set is showing; the cockpit's own parts and the indicator lamps wait.
-        foreach (var name in new[] { CarPartNames.Body, CarPartNames.Cabin, CarPartNames.Windows, CarPartNames.Lights, CarPartNames.Driver, CarPartNames.ExtraExterior })
+        // Outside a scene named "Gameplay" the car shows with an empty seat and its steering wheel; the cockpit's
+        // extras and the indicator lamps wait.
+        foreach (var name in new[] { CarPartNames.Body, CarPartNames.Cabin, CarPartNames.Windows, CarPartNames.Lights, CarPartNames.SteeringWheel, CarPartNames.ExtraExterior })
             Assert.True(Part(go, name).GameObject.ActiveInHierarchy, name + " is hidden");
-        foreach (var name in new[] { CarPartNames.SteeringWheel, CarPartNames.ExtraInterior, CarPartNames.IndicatorLeft, CarPartNames.IndicatorRight })
+        foreach (var name in new[] { CarPartNames.Driver, CarPartNames.ExtraInterior, CarPartNames.IndicatorLeft, CarPartNames.IndicatorRight })
             Assert.False(Part(go, name).GameObject.ActiveSelf, name + " is shown");
         Assert.Same(CarCatalogue.BodyMaterial(index), Renderer(go, CarPartNames.Body).SharedMaterials[0]);
 
@@ -121,7 +123,13 @@ public class CarCatalogueTests
         Assert.All(colliders, c => Assert.Equal(CarCatalogue.PlayerTag, c.GameObject.Tag));
         Assert.Equal(CarCatalogue.PlayerTag, go.Tag);
 
-        // Budget of a car in an outside view: draws (one per sub-mesh) and triangles of what is shown.
+        // Budget of a car in the driving view, with the driver and the biggest bolt-on parts fitted: draws (one per
+        // sub-mesh) and triangles of what is shown.
+        Part(go, CarPartNames.Driver).GameObject.SetActive(true);
+        Part(go, CarPartNames.SteeringWheel).GameObject.SetActive(false);
+        var looks = go.GetComponent<Tarmac.Game.Garage.PlayerVehicle_Settings>()!;
+        if (looks.hasSpoilers) looks.SpoilerSelection(looks.Spoilers.Length - 1);
+        if (looks.hasSkoopers) looks.SkooperSelection(0);
         var renderers = new List<MeshRenderer>();
         go.GetComponentsInChildren(renderers, includeInactive: false);
         int draws = 0, triangles = 0;
@@ -130,8 +138,8 @@ public class CarCatalogueTests
             draws += Math.Min(r.SharedMaterials.Length, r.Mesh!.SubMeshCount);
             triangles += r.Mesh.TriangleCount;
         }
-        Assert.True(draws <= 8 + 8, $"{draws} draws");
-        Assert.True(triangles is > 1000 and <= 6500, $"{triangles} triangles");
+        Assert.True(draws <= 8 + 8 + 2, $"{draws} draws");
+        Assert.True(triangles is > 1000 and <= 9000, $"{triangles} triangles");
     }
 
     [Fact]
@@ -153,9 +161,9 @@ public class CarCatalogueTests
                 Assert.Equal(r1.SharedMaterials, r2.SharedMaterials);
                 Assert.Same(r1.Mesh, r2.Mesh);
             }
-            var tire = first.GetComponent<CarController>()!.GetWheelVisual(0)!.Find(CarPartNames.Tire)!.GameObject.GetComponent<MeshRenderer>()!;
+            var tire = first.GetComponent<CarController>()!.GetWheelVisual(0)!.Find(CarPartNames.TireName(2))!.GameObject.GetComponent<MeshRenderer>()!;
             Assert.Same(CarMaterials.Tire, tire.SharedMaterial);
-            var rim = other.GetComponent<CarController>()!.GetWheelVisual(3)!.Find(CarPartNames.Rim)!.GameObject.GetComponent<MeshRenderer>()!;
+            var rim = other.GetComponent<CarController>()!.GetWheelVisual(3)!.Find(CarPartNames.RimName(1))!.GameObject.GetComponent<MeshRenderer>()!;
             Assert.Same(CarCatalogue.RimMaterial(i), rim.SharedMaterial);
 
             // Reading one body's own material leaves the shared paint on every other copy.

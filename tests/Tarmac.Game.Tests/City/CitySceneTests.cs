@@ -60,9 +60,16 @@ public class CitySceneTests : IClassFixture<CityFixture>
     public void Scenery_IsBatchedIntoFewRenderers_WithinTheTriangleBudget()
     {
         var renderers = city.Host.Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true);
-        int triangles = 0;
-        foreach (var r in renderers) triangles += r.Mesh?.TriangleCount ?? 0;
-        Assert.InRange(renderers.Count, 10, 150);
+        int triangles = 0, batched = 0, moving = 0;
+        foreach (var r in renderers)
+        {
+            triangles += r.Mesh?.TriangleCount ?? 0;
+            if (r.IsStatic) batched++;
+            else moving++;
+        }
+        // The standing world is merged into cells; only props that can be knocked about draw on their own.
+        Assert.InRange(batched, 10, 150);
+        Assert.InRange(moving, 0, 100);
         Assert.InRange(triangles, 20_000, 300_000);
     }
 

@@ -28,14 +28,20 @@ public sealed class GeometrySink
     private readonly Dictionary<(Surface Surface, int X, int Z), MeshBuilder> builders = new();
     private readonly List<(Surface Surface, int X, int Z)> order = new();
     private readonly float clampHalf;
+    private readonly bool oneCell;
 
     /// <param name="clampHalf">
     /// Anchors further than this from the centre (along X or Z) count as just inside it, so a wall on the world's
     /// edge joins the cells behind it instead of making a row of tiny cells of its own. 0 = no limit.
     /// </param>
-    public GeometrySink(float clampHalf = 0f)
+    /// <param name="oneCell">
+    /// Everything of a surface goes into one mesh whatever its anchor: for a small set of pieces that is shown and
+    /// hidden as a whole, where one draw per surface beats culling cell by cell.
+    /// </param>
+    public GeometrySink(float clampHalf = 0f, bool oneCell = false)
     {
         this.clampHalf = clampHalf;
+        this.oneCell = oneCell;
     }
 
     /// <summary>Cell side used for <paramref name="surface"/>; 0 = one mesh for the whole world.</summary>
@@ -58,7 +64,7 @@ public sealed class GeometrySink
             anchor.X = Math.Clamp(anchor.X, -clampHalf + 0.5f, clampHalf - 0.5f);
             anchor.Z = Math.Clamp(anchor.Z, -clampHalf + 0.5f, clampHalf - 0.5f);
         }
-        if (size > 0)
+        if (size > 0 && !oneCell)
         {
             cx = (int)MathF.Floor(anchor.X / size);
             cz = (int)MathF.Floor(anchor.Z / size);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Garage;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
 using Tarmac.Platform.Services;
@@ -10,7 +11,9 @@ namespace Tarmac.Game.Content;
 /// The cars the player can own, in the one order every scene uses: a car's index here is its identity (ownership,
 /// the selected car, the garage, the menu and both driving scenes). Each template spawns a complete drivable car
 /// (physics from its preset, body, cabin, glass, lamps, indicators, wheels, driver, steering wheel, the extras the
-/// cameras switch and a rear-view mirror), tagged "Player" on the root, the colliders and the wheels. Meshes and
+/// cameras switch and a rear-view mirror), tagged "Player" on the root, the colliders and the wheels, and its
+/// appearance component (<see cref="PlayerVehicle_Settings"/>) with the garage's parts: five rims and three tyre
+/// widths on every wheel, three spoilers (not on the SUV), three roof scoops, the vinyls of its set and tyre smoke. Meshes and
 /// materials are made once per process on first use and shared by every copy; reading a renderer's own material
 /// (<see cref="MeshRenderer.Material"/>) gives that copy a private one.
 /// </summary>
@@ -69,6 +72,16 @@ public static class CarCatalogue
     /// <summary>Car <paramref name="index"/>'s shared rim material.</summary>
     public static Material RimMaterial(int index) => entries[ClampIndex(index)].Rim.Value;
 
+    /// <summary>Car <paramref name="index"/>'s shared spoiler, roof-scoop and tyre-smoke materials.</summary>
+    public static Material SpoilerMaterial(int index) => entries[ClampIndex(index)].Spoiler.Value;
+
+    public static Material SkooperMaterial(int index) => entries[ClampIndex(index)].Skooper.Value;
+
+    public static Material SmokeMaterial(int index) => entries[ClampIndex(index)].Smoke.Value;
+
+    /// <summary>The smoke colour every car starts with, as its smoke material's tint.</summary>
+    public static readonly Color FactorySmoke = new(0.88f, 0.88f, 0.9f, PlayerVehicle_Settings.SmokeAlpha);
+
     /// <summary>Spawns car <paramref name="index"/> (clamped) at a pose.</summary>
     public static GameObject Spawn(Engine engine, int index, Vector3 position, Quaternion rotation) =>
         engine.Spawn(Get(index), position, rotation);
@@ -83,6 +96,7 @@ public static class CarCatalogue
         _ = e.Model.Value;
         _ = e.BodyMaterials.Value;
         _ = e.Rim.Value;
+        _ = e.Vinyls;
     }
 
     private sealed class Entry
@@ -93,8 +107,18 @@ public static class CarCatalogue
             Info = info with { ColorHex = d.Paint.ToHexRgb() };
             Design = d;
             Model = new Lazy<CarModel>(() => CarModelBuilder.Build(d, info.ObjectName));
-            Paint = new Lazy<Material>(() => new Material("CarPaint_" + info.ObjectName, d.Paint) { Glossiness = 0.72f });
+            Paint = new Lazy<Material>(() => new Material("CarPaint_" + info.ObjectName, d.Paint, CarLiveries.Plain) { Glossiness = 0.72f });
             Rim = new Lazy<Material>(() => new Material("CarRim_" + info.ObjectName, d.Rim) { Glossiness = 0.85f });
+            Spoiler = new Lazy<Material>(() => new Material("CarSpoiler_" + info.ObjectName, AeroColor) { Glossiness = 0.6f, DoubleSided = true });
+            Skooper = new Lazy<Material>(() => new Material("CarSkooper_" + info.ObjectName, AeroColor) { Glossiness = 0.6f, DoubleSided = true });
+            Smoke = new Lazy<Material>(() =>
+            {
+                var m = new Material("CarSmoke_" + info.ObjectName, Color.White) { Transparent = true };
+                m.SetColor(PlayerVehicle_Settings.TintColor, FactorySmoke);
+                return m;
+            });
+            IsBolide = info.Preset.Kind == CarKind.Bolide;
+            HasSpoilers = info.Preset.Kind != CarKind.Suv;
             BodyMaterials = new Lazy<Material[]>(() => new[] { Paint.Value, CarMaterials.Detail });
             InteriorExtras = new[] { CarMaterials.Interior, CarMaterials.Lamps };
             Template = new Template(info.ObjectName, e => Assemble(e, this));
@@ -109,6 +133,20 @@ public static class CarCatalogue
         public Lazy<Material> Paint { get; }
 
         public Lazy<Material> Rim { get; }
+
+        public Lazy<Material> Spoiler { get; }
+
+        public Lazy<Material> Skooper { get; }
+
+        public Lazy<Material> Smoke { get; }
+
+        /// <summary>The bolide takes the bolide vinyls; every other car the ordinary set.</summary>
+        public bool IsBolide { get; }
+
+        /// <summary>The SUV's roof and tailgate leave no good place for a wing.</summary>
+        public bool HasSpoilers { get; }
+
+        public Texture[] Vinyls => IsBolide ? CarLiveries.Bolide : CarLiveries.Ordinary;
 
         /// <summary>Arrays handed to every copy's renderers (a renderer copies one before changing a slot).</summary>
         public Lazy<Material[]> BodyMaterials { get; }
@@ -156,18 +194,44 @@ public static class CarCatalogue
 
         var p = car.Preset;
         var rim = entry.Rim.Value;
+        int rimCount = model.RimsLeft.Length, tireCount = model.Tires.Length;
+        var rims = new GameObject[4][];
+        var tires = new GameObject[4][];
+        var visuals = new GameObject[4];
         for (int i = 0; i < 4; i++)
         {
             bool isLeft = i % 2 == 0;
             var visual = new GameObject(engine, CarPartNames.WheelVisuals[i], parent);
+            visuals[i] = visual;
             // Start where the wheel rests, so the first frame already looks right.
             visual.Transform.LocalPosition = new Vector3((isLeft ? -1 : 1) * p.TrackWidth * 0.5f, p.WheelRadius, i < 2 ? p.FrontAxleZ : p.RearAxleZ);
-            Part(engine, visual.Transform, CarPartNames.Tire, model.Tire, CarMaterials.Tire, shadows: true);
-            Part(engine, visual.Transform, CarPartNames.Rim, isLeft ? model.RimLeft : model.RimRight, rim, shadows: false);
+            // Every width and rim is authored hidden; the appearance component shows the stored ones.
+            tires[i] = new GameObject[tireCount];
+            for (int k = 0; k < tireCount; k++)
+            {
+                var tire = Part(engine, visual.Transform, CarPartNames.TireName(k), model.Tires[k], CarMaterials.Tire, shadows: true);
+                // A wider tyre grows mostly inward, so its sidewall stays close to the rim's face.
+                float inward = 0.6f * 0.5f * p.WheelWidth * (CarWheelMeshes.TireWidthShares[k] - 1f);
+                tire.Transform.LocalPosition = new Vector3(isLeft ? inward : -inward, 0f, 0f);
+                tire.SetActive(false);
+                tires[i][k] = tire;
+            }
+            rims[i] = new GameObject[rimCount];
+            for (int k = 0; k < rimCount; k++)
+            {
+                var r = Part(engine, visual.Transform, CarPartNames.RimName(k), isLeft ? model.RimsLeft[k] : model.RimsRight[k], rim, shadows: false);
+                r.SetActive(false);
+                rims[i][k] = r;
+            }
             car.SetWheelVisual(i, visual.Transform);
         }
 
-        // The outside view's set: driver and exterior extras shown, the cockpit's own parts hidden.
+        var spoilers = entry.HasSpoilers ? Bolted(engine, parent, CarPartNames.Spoilers, CarPartNames.SpoilerName, model.Spoilers, entry.Spoiler.Value) : Array.Empty<GameObject>();
+        var skoopers = Bolted(engine, parent, CarPartNames.Skoopers, CarPartNames.SkooperName, model.Skoopers, entry.Skooper.Value);
+        var smoke = CarSmoke.Build(engine, parent, p, entry.Smoke.Value, out var emitters);
+
+        // The outside view's set: exterior extras shown, the cockpit's own parts hidden. At activation the appearance
+        // component then shows the driver or the steering wheel, by scene.
         interior.SetActive(false);
         wheel.SetActive(false);
         root.AddComponent(new CarCockpit
@@ -177,6 +241,55 @@ public static class CarCatalogue
             SteeringWheel = wheel.Transform,
             SteeringRest = model.SteeringRotation,
         });
+
+        var body = parent.Find(CarPartNames.Body)!.GameObject;
+        root.AddComponent(new PlayerVehicle_Settings
+        {
+            isBolide = entry.IsBolide,
+            // Decals wait for the garage's decal painter.
+            hasDecalsFunctionality = false,
+            hasVinyls = true,
+            hasSpoilers = spoilers.Length > 0,
+            hasSkoopers = skoopers.Length > 0,
+            MirrorCam = car.Mirror?.GameObject,
+            initialColorValue = entry.Info.ColorHex,
+            ExtraInterior = interior,
+            ExtraExterior = parent.Find(CarPartNames.ExtraExterior)!.GameObject,
+            Body = body,
+            Driver = parent.Find(CarPartNames.Driver)!.GameObject,
+            SteeringWheel = wheel,
+            BodyMaterial = entry.Paint.Value,
+            RL_Wheel = visuals[CarController.RearLeftIndex],
+            RR_Wheel = visuals[CarController.RearRightIndex],
+            SmokeParticle = smoke,
+            WheelSmokes = emitters,
+            SmokeMaterial = entry.Smoke.Value,
+            Rim_Material = rim,
+            Spoiler_Material = entry.Spoiler.Value,
+            SkoopersMaterial = entry.Skooper.Value,
+            Spoilers = spoilers,
+            Skoopers = skoopers,
+            Rims_FL = rims[0], Rims_FR = rims[1], Rims_RL = rims[2], Rims_RR = rims[3],
+            Tire_FL = tires[0], Tire_FR = tires[1], Tire_RL = tires[2], Tire_RR = tires[3],
+            defaultTexture = CarLiveries.Plain,
+            Vinyls = entry.Vinyls,
+        });
+    }
+
+    /// <summary>The spoiler and roof-scoop colour every car starts with: a dark graphite that suits any paint.</summary>
+    private static readonly Color AeroColor = new(0.13f, 0.13f, 0.14f);
+
+    /// <summary>A holder with one hidden object per bolt-on part.</summary>
+    private static GameObject[] Bolted(Engine engine, Transform parent, string holderName, Func<int, string> name, Mesh[] meshes, Material material)
+    {
+        var holder = new GameObject(engine, holderName, parent);
+        var parts = new GameObject[meshes.Length];
+        for (int i = 0; i < meshes.Length; i++)
+        {
+            parts[i] = Part(engine, holder.Transform, name(i), meshes[i], material, shadows: true);
+            parts[i].SetActive(false);
+        }
+        return parts;
     }
 
     private static GameObject Part(Engine engine, Transform parent, string name, Mesh mesh, Material material, bool shadows)

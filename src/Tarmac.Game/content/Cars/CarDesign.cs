@@ -141,7 +141,7 @@ internal sealed class CarDesign
     public required Action<CarShape, CarParts> Details { get; init; }
 }
 
-/// <summary>Rim designs.</summary>
+/// <summary>Rim designs: each car's factory rim is one of the first six, the garage's aftermarket rims follow.</summary>
 internal enum RimStyle
 {
     Steel,
@@ -150,4 +150,8 @@ internal enum RimStyle
     SixSpoke,
     Mesh,
     Turbine,
+    SplitFive,
+    DeepDish,
+    YSpoke,
+    SevenSpoke,
 }

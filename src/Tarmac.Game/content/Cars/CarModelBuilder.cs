@@ -29,11 +29,18 @@ internal sealed class CarModel
 
     public required Mesh IndicatorRight { get; init; }
 
-    public required Mesh Tire { get; init; }
+    /// <summary>The tyre widths, standard first (see <see cref="CarWheelMeshes.TireWidthShares"/>).</summary>
+    public required Mesh[] Tires { get; init; }
 
-    public required Mesh RimLeft { get; init; }
+    /// <summary>The rims, factory rim first, then the garage's aftermarket rims; left-hand and right-hand.</summary>
+    public required Mesh[] RimsLeft { get; init; }
 
-    public required Mesh RimRight { get; init; }
+    public required Mesh[] RimsRight { get; init; }
+
+    /// <summary>The bolt-on spoilers and roof scoops (<see cref="CarAeroParts"/>).</summary>
+    public required Mesh[] Spoilers { get; init; }
+
+    public required Mesh[] Skoopers { get; init; }
 
     /// <summary>The driver's eye (the view from the driver's seat looks from here).</summary>
     public required Vector3 Eye { get; init; }
@@ -65,27 +72,56 @@ internal static class CarModelBuilder
 
         var paint = parts.Paint.ToMesh();
         PaintUvs(s, paint);
+        // The mirrors' and extras' paint takes the body's mapping too, so a vinyl runs over them without seams.
+        var extPaint = parts.ExtPaint.ToMesh();
+        PaintUvs(s, extPaint);
         var wheelRot = CarFigure.WheelRotation(s);
         float rimR = design.Preset.WheelRadius * 0.66f;
+        var p = design.Preset;
+        var tires = new Mesh[CarWheelMeshes.TireWidthShares.Length];
+        for (int i = 0; i < tires.Length; i++)
+            tires[i] = CarWheelMeshes.Tire(p.WheelRadius, p.WheelWidth * CarWheelMeshes.TireWidthShares[i], rimR, name + "-Tire" + i);
+        var styles = RimStyles(design.RimStyle);
+        var rimsLeft = new Mesh[styles.Length];
+        var rimsRight = new Mesh[styles.Length];
+        for (int i = 0; i < styles.Length; i++)
+        {
+            rimsLeft[i] = CarWheelMeshes.Rim(rimR, p.WheelWidth, styles[i], left: true, name + "-RimLeft" + i);
+            rimsRight[i] = CarWheelMeshes.Rim(rimR, p.WheelWidth, styles[i], left: false, name + "-RimRight" + i);
+        }
         return new CarModel
         {
             Body = CarMeshKit.Merge(name + "-Body", paint, parts.Detail.ToMesh()),
             Windows = parts.Glass.ToMesh(name + "-Windows"),
             Lights = parts.Lamps.ToMesh(name + "-Lights"),
             Cabin = parts.Cabin.ToMesh(name + "-Cabin"),
-            ExtraExterior = CarMeshKit.Merge(name + "-ExtraExterior", parts.ExtPaint, parts.ExtDetail),
+            ExtraExterior = CarMeshKit.Merge(name + "-ExtraExterior", extPaint, parts.ExtDetail.ToMesh()),
             ExtraInterior = CarMeshKit.Merge(name + "-ExtraInterior", parts.InInterior, parts.InLamps),
             Driver = CarFigure.Driver(s, design.Shirt, name + "-Driver"),
             SteeringWheel = CarFigure.SteeringWheel(design.InteriorAccent, name + "-SteeringWheel"),
             IndicatorLeft = parts.IndicatorLeft.ToMesh(name + "-IndicatorLeft"),
             IndicatorRight = parts.IndicatorRight.ToMesh(name + "-IndicatorRight"),
-            Tire = CarWheelMeshes.Tire(design.Preset.WheelRadius, design.Preset.WheelWidth, rimR, name + "-Tire"),
-            RimLeft = CarWheelMeshes.Rim(rimR, design.Preset.WheelWidth, design.RimStyle, left: true, name + "-RimLeft"),
-            RimRight = CarWheelMeshes.Rim(rimR, design.Preset.WheelWidth, design.RimStyle, left: false, name + "-RimRight"),
+            Tires = tires,
+            RimsLeft = rimsLeft,
+            RimsRight = rimsRight,
+            Spoilers = CarAeroParts.Spoilers(s, name),
+            Skoopers = CarAeroParts.Skoopers(s, name),
             Eye = s.Eye,
             SteeringPivot = s.SteeringCenter,
             SteeringRotation = wheelRot,
         };
+    }
+
+    /// <summary>The garage's aftermarket rims, the same on every car (rim i unlocks for all cars).</summary>
+    public static readonly RimStyle[] AftermarketRims = { RimStyle.SplitFive, RimStyle.DeepDish, RimStyle.YSpoke, RimStyle.SevenSpoke };
+
+    /// <summary>A car's rim list: its factory rim, then the aftermarket rims.</summary>
+    public static RimStyle[] RimStyles(RimStyle factory)
+    {
+        var list = new RimStyle[AftermarketRims.Length + 1];
+        list[0] = factory;
+        AftermarketRims.CopyTo(list, 1);
+        return list;
     }
 
     // ----- body -----

@@ -37,10 +37,30 @@ public static class CarPartNames
 
     public const string IndicatorRight = "IndicatorRight";
 
-    /// <summary>Wheel visuals "WheelVisual_FL", "_FR", "_RL", "_RR"; each holds a "Tire" and a "Rim".</summary>
+    /// <summary>Wheel visuals "WheelVisual_FL", "_FR", "_RL", "_RR"; each holds the tyre widths "Tire0".. and the rims "Rim0"..</summary>
     public static readonly string[] WheelVisuals = { "WheelVisual_FL", "WheelVisual_FR", "WheelVisual_RL", "WheelVisual_RR" };
 
     public const string Tire = "Tire";
 
     public const string Rim = "Rim";
+
+    /// <summary>Holders of the bolt-on parts "Spoiler0".. and "Skooper0"..</summary>
+    public const string Spoilers = "Spoilers";
+
+    public const string Skoopers = "Skoopers";
+
+    /// <summary>The tyre-smoke effect, holding one emitter behind each rear wheel ("WheelSmoke_RL", "WheelSmoke_RR").</summary>
+    public const string SmokeParticle = "SmokeParticle";
+
+    private static readonly string[] Numbers = { "0", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
+
+    private static string Numbered(string prefix, int i) => (uint)i < 10u ? prefix + Numbers[i] : prefix + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    public static string TireName(int width) => Numbered(Tire, width);
+
+    public static string RimName(int rim) => Numbered(Rim, rim);
+
+    public static string SpoilerName(int spoiler) => Numbered("Spoiler", spoiler);
+
+    public static string SkooperName(int skooper) => Numbered("Skooper", skooper);
 }

@@ -46,7 +46,7 @@ public static class FreeRoamArea
     private static GameObject Group(Engine engine, Transform parent, CityMaterials materials, string name, int seed, Action<AreaBuilder> build)
     {
         var root = new GameObject(engine, name, parent);
-        var sink = new GeometrySink(CityLayout.WorldHalf);
+        var sink = new GeometrySink(oneCell: true);
         build(new AreaBuilder(sink, root, seed));
         sink.Emit(root, materials);
         return root;
