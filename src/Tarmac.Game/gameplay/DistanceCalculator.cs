@@ -33,13 +33,15 @@ public sealed class DistanceCalculator : Behaviour
         float speed = playerBody != null && Live.Is(playerBody) ? playerBody.Velocity.Length() : 0f;
         float step = speed * Engine.Time.DeltaTime;
         // A broken body (NaN speed) must not poison the lifetime record.
-        if (float.IsFinite(step) && step > 0f) totalDistance += (decimal)step;
+        bool moved = float.IsFinite(step) && step > 0f;
+        if (moved) totalDistance += (decimal)step;
         decimal km = totalDistance / 1000m;
 
         var prefs = this.Prefs();
         prefs.SetFloat(PrefKeys.TotalDistance, (float)totalDistance);
         prefs.SetFloat(PrefKeys.totalDistanceInKm, (float)km);
-        prefs.Save();
+        // A standing car has nothing new to keep; the store is not rewritten for it.
+        if (moved) prefs.Save();
 
         var handler = Gameplay_Handler.instance;
         if (!Live.Is(handler) || !Live.Is(handler!.distanceTravelled)) return;

@@ -45,6 +45,7 @@ public class CityEndToEndTests
     {
         using var host = new HeadlessHost(null, TarmacGame.Install);
         host.Prefs.SetInt(area, 1);
+        host.Prefs.SetFloat("TotalDistance", 12_000f);
         host.LoadScene(CityScene.SceneName);
         host.Wait(0.5f);
         var car = VehicleRegistry.Of(host.Engine).ActiveCar;
@@ -54,6 +55,11 @@ public class CityEndToEndTests
         host.Click("Drive");
         host.RunScript("drive 1 0 0 0 3");
         Assert.True(car.SpeedKmh > 40f, $"speed {car.SpeedKmh}");
+        // The lifetime distance grows with the drive and the HUD shows it in kilometres.
+        float metres = host.Prefs.GetFloat("TotalDistance");
+        Assert.InRange(metres, 12_015f, 12_080f);
+        Assert.Equal(metres / 1000f, host.Prefs.GetFloat("totalDistanceInKm"), 3);
+        Assert.Equal((metres / 1000f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), Tarmac.Game.Gameplay.Gameplay_Handler.instance!.distanceTravelled!.Text);
     }
 
     [Theory]

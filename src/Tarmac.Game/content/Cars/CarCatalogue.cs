@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Game.Garage;
 using Tarmac.Platform.Core;
+using Tarmac.Platform.Physics;
 using Tarmac.Platform.Rendering;
 using Tarmac.Platform.Services;
 using Tarmac.Platform.Vehicles;
@@ -274,6 +275,8 @@ public static class CarCatalogue
             defaultTexture = CarLiveries.Plain,
             Vinyls = entry.Vinyls,
         });
+        // The profile's lifetime distance grows with whichever car is driven.
+        root.AddComponent(new Tarmac.Game.Gameplay.DistanceCalculator { playerBody = root.GetComponent<Rigidbody>() });
     }
 
     /// <summary>The spoiler and roof-scoop colour every car starts with: a dark graphite that suits any paint.</summary>
