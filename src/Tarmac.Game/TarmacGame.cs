@@ -23,6 +23,7 @@ public static class TarmacGame
         engine.Scenes.Register(new MainMenuScene());
         engine.Scenes.Register(new CarLineupScene());
         Shell.GraphicsPrefs.Apply(engine);
+        Shell.SteeringPrefs.Apply(engine);
 
         // Buttons click before they act.
         var click = Synth.Click("UiClick");

@@ -88,7 +88,7 @@ public partial class MainMenu
         SetLook(FPS_Btn, CanShowFPS ? FPS_Selected : FPS_NotSelected);
 
         int controls = prefs.GetInt(PrefKeys.ControllsType);
-        if (controls is >= 0 and <= 2) SetControls(controls);
+        if (SteeringPrefs.IsInput(controls)) SetControls(controls);
 
         // After the level, so the stored shadow choice wins over the level's own.
         CanShowShadows = prefs.GetInt(PrefKeys.ShowShadows) != 0;

@@ -15,7 +15,8 @@ namespace Tarmac.Game.Shell;
 /// The controller of the menu scene: the wallet and distance readouts, the showroom car, the way from the main
 /// screen through the environment and mode choices into a drive, the garage, the rate-us offer, the external
 /// pages and quitting. Every choice is written to the profile at once; the driving scene reads it when it
-/// starts. The settings screen's half lives in MainMenu.Settings.cs.
+/// starts, and the menu shows it again when it starts (MainMenu.StoredChoices.cs). The settings screen's half
+/// lives in MainMenu.Settings.cs.
 /// </summary>
 public partial class MainMenu : Behaviour
 {
@@ -100,6 +101,7 @@ public partial class MainMenu : Behaviour
         if (prefs.GetInt(PrefKeys.UnlockedStuntsMissions) >= Lock1StuntLevel) SetShown(lock1, false);
         if (prefs.GetInt(PrefKeys.UnlockedParkingMissions) >= Lock2ParkingLevel) SetShown(lock2, false);
         if (prefs.GetInt(PrefKeys.UnlockedCheckPointsMissions) >= Lock3CheckPointLevel) SetShown(lock3, false);
+        ShowStoredChoices();
 
         var ads = AdsManager.Alive;
         ads?._ShowBannerAd();
@@ -151,6 +153,9 @@ public partial class MainMenu : Behaviour
         var pos = Live.Is(InstantiatePoint) ? InstantiatePoint!.Transform.Position : System.Numerics.Vector3.Zero;
         var rot = Live.Is(InstantiatePoint) ? InstantiatePoint!.Transform.Rotation : System.Numerics.Quaternion.Identity;
         CurrentVehicle = Engine.Spawn(template, pos, rot);
+        // A car on display is not driven: its settling on the turntable must not add to the lifetime distance.
+        var counter = CurrentVehicle.GetComponent<DistanceCalculator>();
+        if (counter != null) counter.Enabled = false;
 
         var cam = CarCamera.Main(Engine);
         if (cam == null)

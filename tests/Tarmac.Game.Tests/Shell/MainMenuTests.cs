@@ -174,9 +174,9 @@ public class MainMenuTests
     [InlineData(4)]
     public void SelectMode_WritesAllFiveEnvironmentKeysWithOnlyItsOwnSet_AndHighlightsOnlyItsFrame(int index)
     {
+        // Another area stored by an earlier run, so its highlight must move.
         using var f = new MenuFixture(p => p.SetInt(Environments[(index + 1) % 5], 1)).Open();
         f.Host.Click("PlayBtn");
-        Assert.False(f.Menu.GotoGameplayBtn!.ActiveSelf);
 
         f.Menu.SelectMode(index);
 

@@ -4,6 +4,7 @@ using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
 using Tarmac.Platform.Vehicles;
 
@@ -253,5 +254,26 @@ public class SettingsTests
         Assert.False(q.AntiAliasing);
         Assert.True(q.LensFlares);
         Assert.False(AudioSystem.Of(host.Engine).Paused);
+    }
+    [Theory]
+    [InlineData(1, DrivingInputMode.SteeringWheel, "SteerWheel")]
+    [InlineData(2, DrivingInputMode.Tilt, "SteerTilt")]
+    [InlineData(0, DrivingInputMode.Buttons, "SteerArrows")]
+    [InlineData(3, DrivingInputMode.Buttons, "SteerArrows")]    // names no input: the mode in force stays, with a log line
+    [InlineData(-1, DrivingInputMode.Buttons, "SteerArrows")]
+    public void AtBoot_TheStoredSteeringInputIsApplied_SoADirectStartInADrivingSceneSteersAsChosen(int stored, DrivingInputMode mode, string shown)
+    {
+        using var dir = new TempDir();
+        using (var first = new HeadlessHost(dir.Path, TarmacGame.Install)) first.Prefs.SetInt("ControllsType", stored);
+
+        using var log = Log.Capture();
+        using var host = new HeadlessHost(dir.Path, TarmacGame.Install);
+        Assert.Equal(mode, DrivingInputSettings.Of(host.Engine).Mode);
+        Assert.Equal(stored is < 0 or > 2, log.Contains(LogLevel.Warning, "settings", $"ControllsType = {stored} names no steering input"));
+
+        host.LoadScene(TestTrackScene.SceneName);
+        host.Frames(2);
+        foreach (var group in new[] { "SteerArrows", "SteerWheel", "SteerTilt" })
+            Assert.Equal(group == shown, host.Find(group)!.ActiveInHierarchy);
     }
 }

@@ -26,8 +26,8 @@ public static class MenuScreens
         var prefs = engine.GetService<PreferenceStore>();
         BuildWallet(canvas, menu);
         BuildMain(canvas, menu, prefs);
-        BuildEnvironments(canvas, menu, prefs);
-        BuildModes(canvas, menu, prefs);
+        BuildEnvironments(canvas, menu);
+        BuildModes(canvas, menu);
         BuildSettings(canvas, menu);
         BuildExit(canvas, menu);
         BuildRateUs(canvas, menu);
@@ -99,7 +99,7 @@ public static class MenuScreens
 
     // ----- environment and weather -----
 
-    private static void BuildEnvironments(Canvas canvas, MainMenu menu, PreferenceStore? prefs)
+    private static void BuildEnvironments(Canvas canvas, MainMenu menu)
     {
         var theme = UiTheme.For(canvas.Engine);
         var screen = UiFactory.Rect(canvas, "environmentSelection", UiLayout.Stretch());
@@ -143,10 +143,8 @@ public static class MenuScreens
         var normal = WeatherToggle(weather, "Checknormal", "CLEAR", menu.Checknormal, group);
         var light = WeatherToggle(weather, "Checklight", "STORM", menu.Checklight, group);
         var rain = WeatherToggle(weather, "Checkrain", "RAIN", menu.Checkrain, group);
-        // Shows the stored weather without writing anything; clear when none was chosen yet.
-        var shown = prefs != null && prefs.GetInt(PrefKeys.EnableLight) == 1 ? light
-            : prefs != null && prefs.GetInt(PrefKeys.EnableRain) == 1 ? rain : normal;
-        shown.SetIsOnWithoutNotify(true);
+        // The menu's start switches the stored weather on.
+        menu.WeatherToggles = new[] { normal, light, rain };
 
         Quiet(UiFactory.Button(card, "environmentback", "BACK", menu.environmentback, UiLayout.At(UiAnchor.BottomLeft, 28, -20, 200, 52), theme.Secondary));
         var next = UiFactory.Rect(card, "GotoGameplayBtn", UiLayout.At(UiAnchor.BottomRight, -28, -20, 260, 52));
@@ -173,7 +171,7 @@ public static class MenuScreens
 
     // ----- modes -----
 
-    private static void BuildModes(Canvas canvas, MainMenu menu, PreferenceStore? prefs)
+    private static void BuildModes(Canvas canvas, MainMenu menu)
     {
         var theme = UiTheme.For(canvas.Engine);
         // The mode screen's container: shown, with the challenges screen hidden inside it.
@@ -204,12 +202,8 @@ public static class MenuScreens
         menu.lock2 = Lock(points, "lock2", Lock2Text, points, row: true);
         menu.lock3 = Lock(school, "lock3", Lock3Text, school, row: true);
         menu.lock0 = Lock(stunts, "lock0", Lock0Text, stunts, row: true);
-        if (prefs != null)
-        {
-            if (prefs.GetInt(PrefKeys.EnableParking) == 1) parking.SetIsOnWithoutNotify(true);
-            else if (prefs.GetInt(PrefKeys.EnableCheckPoints) == 1) points.SetIsOnWithoutNotify(true);
-            else if (prefs.GetInt(PrefKeys.EnableDrivingSchool) == 1) school.SetIsOnWithoutNotify(true);
-        }
+        // The menu's start switches the stored mode on, once the locks are settled.
+        menu.ModeToggles = new[] { parking, points, school };
 
         // The free-roam start clears the three level modes first, so the driving scene starts in free roam.
         Quiet(UiFactory.Button(free, "Goto_Gameplay", "START FREE ROAM", () =>
