@@ -22,8 +22,8 @@ public sealed class Collision
     public Collider ThisCollider { get; internal set; } = null!;
 
     /// <summary>
-    /// Velocity of the other object relative to this one at the contact point, taken just before the solver
-    /// resolved the impact. Its length is the impact speed.
+    /// Velocity of the other object relative to this one at the contact point, from the velocities both had when
+    /// the physics step in which they met began (before any collision response). Its length is the impact speed.
     /// </summary>
     public Vector3 RelativeVelocity { get; internal set; }
 

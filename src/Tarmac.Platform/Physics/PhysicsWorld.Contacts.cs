@@ -90,8 +90,11 @@ public sealed partial class PhysicsWorld
         }
         pairCounts[pk] = 1;
 
-        // Impact data now, before the solver has resolved it.
+        // Impact data from the velocities the bodies had when the step began: a pair found by the
+        // continuous-collision passes begins after the solver has already slowed the bodies down.
         var best = new PendingContact { A = a, B = b, GenA = a.Generation, GenB = b.Generation };
+        ApproachVelocity(b1, out var lin1, out var ang1);
+        ApproachVelocity(b2, out var lin2, out var ang2);
         float bestSpeed = -1f;
         for (int i = 0; i < 4; i++)
         {
@@ -99,8 +102,8 @@ public sealed partial class PhysicsWorld
             ContactData.Contact c = i switch { 0 => cd.Contact0, 1 => cd.Contact1, 2 => cd.Contact2, _ => cd.Contact3 };
             var r1 = c.RelativePosition1;
             var r2 = c.RelativePosition2;
-            var v1 = b1.Velocity + JVector.Cross(b1.AngularVelocity, r1);
-            var v2 = b2.Velocity + JVector.Cross(b2.AngularVelocity, r2);
+            var v1 = lin1 + JVector.Cross(ang1, r1);
+            var v2 = lin2 + JVector.Cross(ang2, r2);
             var rel = (v2 - v1).ToV();
             float speed = rel.LengthSquared();
             if (speed <= bestSpeed) continue;
@@ -111,12 +114,25 @@ public sealed partial class PhysicsWorld
         }
         if (bestSpeed < 0f)
         {
-            best.RelativeVelocity = (b2.Velocity - b1.Velocity).ToV();
+            best.RelativeVelocity = (lin2 - lin1).ToV();
             var d = (b2.Position - b1.Position).ToV();
             best.Normal = d.LengthSquared() > 1e-12f ? Vector3.Normalize(d) : Vector3.UnitY;
             best.Point = 0.5f * (b1.Position + b2.Position).ToV();
         }
         pendingContacts.Add(best);
+    }
+
+    /// <summary>A body's velocities as this step began; a static body (no Rigidbody) has its own, zero, ones.</summary>
+    private void ApproachVelocity(RigidBody body, out JVector linear, out JVector angular)
+    {
+        if (stepping && body.Tag is Rigidbody rb && rb.Body == body)
+        {
+            linear = rb.StepStartVelocity;
+            angular = rb.StepStartAngularVelocity;
+            return;
+        }
+        linear = body.Velocity;
+        angular = body.AngularVelocity;
     }
 
     private void OnEndCollide(Arbiter arb)

@@ -140,7 +140,12 @@ public sealed partial class PhysicsWorld : EngineSystem
         stepDt = dt;
         DetectMovedObjects();
         EnsureSynced();
-        for (int i = 0; i < bodies.Count; i++) bodies[i].PreStep(dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            rb.PreStep(dt);
+            rb.RememberStepStartVelocity();
+        }
 
         stepping = true;
         try

@@ -47,6 +47,9 @@ public sealed class Rigidbody : Behaviour
     internal int ParkedSteps;
     internal float ParkedBrake;
     internal float StillTime;
+    // Velocities as the step starts (after drag and moves). Contacts found by the continuous-collision passes
+    // begin after the solver has already slowed the body, so impact speeds are measured from these.
+    internal JVector StepStartVelocity, StepStartAngularVelocity;
 
     /// <summary>
     /// Raised at the start of every physics substep (before the wheels are solved and before the solver), with the
@@ -594,6 +597,13 @@ public sealed class Rigidbody : Behaviour
             if (drag > 0f) d.Velocity = JVector.Multiply(d.Velocity, 1f / (1f + drag * dt));
             if (angularDrag > 0f) d.AngularVelocity = JVector.Multiply(d.AngularVelocity, 1f / (1f + angularDrag * dt));
         }
+    }
+
+    internal void RememberStepStartVelocity()
+    {
+        ref RigidBodyData d = ref Body!.Data;
+        StepStartVelocity = d.Velocity;
+        StepStartAngularVelocity = d.AngularVelocity;
     }
 
     /// <summary>After the step: write the simulated pose back to the transform.</summary>

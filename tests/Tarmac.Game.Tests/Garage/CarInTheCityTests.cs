@@ -112,9 +112,7 @@ public sealed class CarInTheCityTests : IDisposable
     {
         var car = Car.GetComponent<CarController>()!;
         car.Reposition(WallAt + new Vector3(0f, -1f, 8f), Quaternion.Identity);
-        // Without continuous collision: with it, the physics reports the closing speed after its speculative
-        // contacts have already slowed the car (a 16 m/s crash reads under 2 m/s), which the physics has to fix.
-        car.Body.ContinuousCollision = false;
+        Assert.True(car.Body.ContinuousCollision, "the car as shipped");
         car.Body.Velocity = new Vector3(0f, 0f, -speed);
         // The flash clears itself after a moment, so look while it may be on.
         bool flashed = host.RunUntil(() => Handler.DamageAnim!.GetBool(Gameplay_Handler.GotHit), 1.5f);

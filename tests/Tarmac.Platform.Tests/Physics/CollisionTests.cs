@@ -36,20 +36,32 @@ public class CollisionTests
         Assert.InRange(crate.Transform.Position.Y, 0.45f, 0.52f);
     }
 
-    [Fact]
-    public void A_launched_box_hitting_a_wall_reports_the_closing_speed()
+    [Theory]
+    [InlineData(3f, false)]
+    [InlineData(3f, true)]
+    [InlineData(16f, false)]
+    [InlineData(16f, true)]
+    [InlineData(40f, true)]
+    public void A_box_hitting_a_wall_reports_its_approach_speed_with_or_without_continuous_collision(float speed, bool continuous)
     {
         var f = new PhysicsFixture();
-        f.Floor();
-        var wall = f.Box("Wall", new Vector3(10, 2, 0), new Vector3(1, 4, 6), dynamic: false);
+        var wall = f.Box("Wall", new Vector3(10, 2, 0), new Vector3(1, 4, 6), dynamic: false); // face at x = 9.5
         var wallLog = wall.AddComponent<Recorder>();
-        var box = f.Box("Box", new Vector3(0, 2f, 0), Vector3.One, mass: 5f);
-        box.GetComponent<Rigidbody>()!.UseGravity = false;
-        box.GetComponent<Rigidbody>()!.Velocity = new Vector3(12, 0, 0);
+        var box = f.Box("Box", new Vector3(5, 2, 0), Vector3.One, mass: 5f);
+        var boxLog = box.AddComponent<Recorder>();
+        var rb = box.GetComponent<Rigidbody>()!;
+        rb.UseGravity = false;
+        rb.ContinuousCollision = continuous;
+        rb.Velocity = new Vector3(speed, 0, 0);
+
         f.Seconds(2f);
+
         Assert.Equal(new[] { "hit Box" }, wallLog.Events);
-        Assert.InRange(wallLog.ImpactSpeeds[0], 11.5f, 12.1f);
-        Assert.True(box.Transform.Position.X < 9.5f);
+        Assert.Equal(new[] { "hit Wall" }, boxLog.Events);
+        Assert.InRange(wallLog.ImpactSpeeds[0], speed - 0.1f, speed + 0.1f);
+        Assert.Equal(wallLog.ImpactSpeeds[0], boxLog.ImpactSpeeds[0], 4);
+        Assert.True(boxLog.Normals[0].X < -0.99f, $"the box is pushed back: {boxLog.Normals[0]}");
+        Assert.True(box.Transform.Position.X < 9.5f, $"went into the wall: {box.Transform.Position}");
     }
 
     [Theory]
