@@ -22,8 +22,11 @@ public sealed record DesktopAppOptions
     public int Width { get; init; } = 1280;
     public int Height { get; init; } = 720;
     public bool Fullscreen { get; init; }
-    // Multisampling costs ~9 ms a frame in software GL; the renderer's FXAA pass serves instead.
+    // A multisampled window costs ~9 ms a frame in software GL and cannot be switched off; the renderer multisamples
+    // its 3D view itself when anti-aliasing is on.
     public bool Msaa { get; init; }
+    /// <summary>Graphics settings from the command line; null leaves each to the game (a new profile's defaults, the menu).</summary>
+    public GraphicsOverrides Graphics { get; init; } = new();
 }
 
 /// <summary>
@@ -51,6 +54,9 @@ public static class DesktopApp
         });
         var engine = runtime.Engine;
         installGame(runtime);
+        // Command-line graphics settings win over the world's defaults in every scene that starts.
+        options.Graphics.ApplyTo(runtime.Render.Quality);
+        engine.Scenes.ActiveSceneChanged += (_, _) => options.Graphics.ApplyTo(runtime.Render.Quality);
 
         var host = new DesktopHost(engine, new DesktopHostOptions
         {
@@ -86,6 +92,7 @@ public static class DesktopApp
                 new ScriptInputAdapter(scripted), path => runtime.Render.Screen.RequestScreenshot(path));
             var runner = new ScriptRunner(ctx);
             Tarmac.Platform.Vehicles.VehicleAutomation.Register(runner);
+            RenderAutomation.Register(runner);
             GameAutomation?.Invoke(runner);
             script = runner.Execute(ScriptStep.Parse(options.ScriptText));
         }

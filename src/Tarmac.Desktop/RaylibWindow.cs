@@ -12,7 +12,7 @@ public sealed record WindowOptions
     public int Height { get; init; } = 720;
     public int MinWidth { get; init; } = 640;
     public int MinHeight { get; init; } = 360;
-    /// <summary>Ask for 4x multisampling (fixed for the window's life; without it the renderer uses FXAA).</summary>
+    /// <summary>Ask for 4x multisampling (fixed for the window's life; without it the renderer multisamples its 3D view itself when anti-aliasing is on).</summary>
     public bool Msaa { get; init; }
     public bool Resizable { get; init; } = true;
     /// <summary>Renders without showing the window (tests under Xvfb).</summary>

@@ -22,6 +22,7 @@ public static class Bench
         string scene = options.Scene ?? TarmacGame.BenchmarkScene;
         var figures = new List<Figure>();
         Console.Error.WriteLine($"bench: scene {scene}");
+        if (options.RenderOnly) return RenderFigures(options, scene, figures) ? Print(options, scene, figures) : 2;
 
         // Scene build: a fresh runtime each time, the median of five builds.
         var builds = new List<double>();
@@ -38,6 +39,10 @@ public static class Bench
         }
         builds.Sort();
         figures.Add(new("scene_build_ms", builds[builds.Count / 2], "ms"));
+
+        // The window first, as a fresh game process would draw it: after the headless runs below the same frames
+        // measured several milliseconds slower (their leftover heap and threads compete with the software rasteriser).
+        bool rendered = RenderFigures(options, scene, figures);
 
         // Headless: simulated seconds per wall second, and steady-state allocation per frame.
         using (var h = new HeadlessHost(null, TarmacGame.Install))
@@ -63,15 +68,8 @@ public static class Bench
         figures.Add(new("physics_step_ms", physics.MeanMs, "ms"));
         figures.Add(new("physics_step_ms_p99", physics.P99Ms, "ms"));
 
-        var window = WindowBench.Run(scene, TarmacGame.Install);
-        if (window != null)
-        {
-            figures.Add(new("render_frame_ms_p50", window.Value.P50, "ms"));
-            figures.Add(new("render_frame_ms_p99", window.Value.P99, "ms"));
-            figures.Add(new("render_alloc_bytes_per_frame", window.Value.AllocPerFrame, "B"));
-            figures.Add(new("rss_mb", window.Value.RssMb, "MB"));
-        }
-        else
+
+        if (!rendered)
         {
             figures.Add(new("rss_mb", Process.GetCurrentProcess().WorkingSet64 / (1024.0 * 1024.0), "MB"));
             Console.Error.WriteLine("bench: no display, so no render figures (run under Xvfb for them)");
@@ -79,7 +77,38 @@ public static class Bench
 
         var startup = StartupProbe();
         if (startup != null) figures.Add(new("startup_ms", startup.Value, "ms"));
+        return Print(options, scene, figures);
+    }
 
+    /// <summary>The window figures at the command line's graphics settings (a new profile's when none are given).</summary>
+    private static bool RenderFigures(LaunchOptions options, string scene, List<Figure> figures)
+    {
+        var settings = new GraphicsOverrides
+        {
+            Level = options.Quality, Shadows = options.Shadows, AntiAliasing = options.AntiAliasing, LensFlares = options.LensFlares, NoUi = options.NoUi,
+        };
+        var window = WindowBench.Run(scene, TarmacGame.Install, settings: settings);
+        if (window == null) return false;
+        var r = window.Value;
+        Console.Error.WriteLine($"bench: window run at {r.Settings}");
+        figures.Add(new("render_frame_ms_p50", r.P50, "ms"));
+        figures.Add(new("render_frame_ms_p99", r.P99, "ms"));
+        figures.Add(new("render_sim_ms_p50", r.SimMs, "ms"));
+        figures.Add(new("render_draw_ms_p50", r.DrawMs, "ms"));
+        figures.Add(new("render_present_ms_p50", r.PresentMs, "ms"));
+        figures.Add(new("render_cpu_ms_per_frame", r.CpuMsPerFrame, "ms"));
+        figures.Add(new("render_draw_calls", r.DrawCalls, ""));
+        figures.Add(new("render_shadow_map", r.ShadowMap, "px"));
+        figures.Add(new("render_contact_shadows", r.ContactShadows, ""));
+        figures.Add(new("render_msaa_samples", r.MsaaSamples, ""));
+        figures.Add(new("render_triangles", r.Triangles, ""));
+        figures.Add(new("render_alloc_bytes_per_frame", r.AllocPerFrame, "B"));
+        figures.Add(new("rss_mb", r.RssMb, "MB"));
+        return true;
+    }
+
+    private static int Print(LaunchOptions options, string scene, List<Figure> figures)
+    {
         if (options.Json)
         {
             using var stdout = Console.OpenStandardOutput();

@@ -62,6 +62,10 @@ public static class Launcher
             Width = options.Width ?? 1280,
             Height = options.Height ?? 720,
             Fullscreen = options.Fullscreen,
+            Graphics = new GraphicsOverrides
+            {
+                Level = options.Quality, Shadows = options.Shadows, AntiAliasing = options.AntiAliasing, LensFlares = options.LensFlares,
+            },
         }, TarmacGame.Install);
     }
 

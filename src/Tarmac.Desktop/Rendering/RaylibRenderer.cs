@@ -13,24 +13,27 @@ using RColor = Raylib_cs.Color;
 namespace Tarmac.Desktop.Rendering;
 
 /// <summary>
-/// Draws a <see cref="RenderWorld"/> with raylib's GL layer: a sun shadow map fitted to the main camera, sky,
-/// lit and fogged opaque meshes sorted by material, projectors, then transparent meshes, particles and trails from
-/// back to front; cameras with a target texture first, then screen cameras by depth; FXAA when the window has no
-/// MSAA; a sun flare. Meshes and textures upload on first use and on version change, and are freed when unused.
-/// Call <see cref="Render"/> between BeginDrawing and the overlays. It allocates nothing per frame once warm.
+/// Draws a <see cref="RenderWorld"/> with raylib's GL layer: a sun shadow map fitted to the main camera (or, with
+/// shadows off, soft contact footprints under moving objects), sky, lit and fogged opaque meshes near to far,
+/// projectors, then transparent meshes, particles and trails from back to front; cameras with a target texture
+/// first (skipped while nobody shows their image), then screen cameras by depth; multisampling into an off-screen
+/// buffer when anti-aliasing is on; a sun flare. Meshes and textures upload on first use and on version change, and
+/// are freed when unused. Call <see cref="Render"/> between BeginDrawing and the overlays. It allocates nothing per
+/// frame once warm.
 /// <para>
-/// Measured on llvmpipe at 1280x720: a window made with 4x MSAA roughly doubles the frame (about +9 ms), the FXAA
-/// pass costs about 3-5 ms, soft (bilinear PCF) shadows about 2 ms over hard ones, and the shadow pass grows with
-/// map size. So anti-aliasing is FXAA by default (it can be switched at run time) and only the top quality levels
-/// allow it. Software GL also shades both sides of every branch, hence compiled shader variants instead of
-/// feature uniforms, and the sky is drawn after the opaque pass so only its visible pixels are shaded.
+/// Measured on llvmpipe at 1280x720: the frame is bound by vertices and shaded pixels. 4x multisampling costs
+/// several milliseconds, soft (bilinear PCF) shadows about 2 ms over hard ones, and the shadow pass grows with map
+/// size, so the quality levels trade these. Software GL also shades both sides of every branch, hence compiled
+/// shader variants instead of feature uniforms, and the sky is drawn after the opaque pass so only its visible
+/// pixels are shaded.
 /// </para>
 /// </summary>
-public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSource
+public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSource
 {
     private const int SweepInterval = 120;
     private const int UnusedFramesBeforeFree = 600;
     private const float SmallObjectCullFactor = 500f;
+    private const float OffscreenDrawDistanceFactor = 0.5f;
 
     private struct DrawItem
     {
@@ -41,6 +44,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
         public int Variant;
         public int MaterialId;
         public float Distance;
+        public int Pass;
     }
 
     private struct SpriteBatch
@@ -65,11 +69,15 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
         public RenderTexture2D Target;
         public int Version;
         public long LastUsedFrame;
+        public long LastShownFrame = -1;
     }
 
+    // Near to far, and the big flat ground last, so the depth test rejects hidden pixels before they are shaded
+    // (software GL shades every pixel it is handed; switching programs and materials costs far less).
     private static readonly Comparison<DrawItem> OpaqueOrder = static (a, b) =>
-        a.Variant != b.Variant ? a.Variant.CompareTo(b.Variant)
-        : a.MaterialId != b.MaterialId ? a.MaterialId.CompareTo(b.MaterialId) : a.Distance.CompareTo(b.Distance);
+        a.Pass != b.Pass ? a.Pass.CompareTo(b.Pass)
+        : a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance)
+        : a.Variant != b.Variant ? a.Variant.CompareTo(b.Variant) : a.MaterialId.CompareTo(b.MaterialId);
     private static readonly Comparison<DrawItem> BackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<SpriteBatch> SpritesBackToFront = static (a, b) => b.Distance.CompareTo(a.Distance);
     private static readonly Comparison<PCamera> CameraOrder = static (a, b) =>
@@ -87,6 +95,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
     private readonly SpriteProgram sprite;
     private readonly ProjectorProgram projector;
     private readonly FxaaProgram fxaa;
+    private readonly MultisampleTarget msaa = new();
     private readonly SpriteBuffer sprites;
     private readonly GpuMesh skyQuad = new();
     private readonly Dictionary<PMesh, GpuMesh> meshes = new();
@@ -153,7 +162,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
     /// <summary>Figures of the last rendered frame.</summary>
     public RenderStats Stats;
 
-    /// <summary>True when the window was created with multisampling; then no FXAA pass is needed.</summary>
+    /// <summary>True when the window itself was created with multisampling; then the renderer does not multisample again.</summary>
     public bool MsaaActive { get; set; }
 
     public RenderWorld World => world;
@@ -167,6 +176,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
     {
         if (target != null && !target.IsReleased && targets.TryGetValue(target, out var t) && target.LastRenderedFrame >= 0)
         {
+            t.LastShownFrame = frame;
+            t.LastUsedFrame = frame;
             texture = t.Target.Texture;
             return true;
         }
@@ -222,9 +233,17 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
         }
 
         BuildSprites(quality.ParticleDensity);
+        if (!shadowsThisFrame && main != null) BuildContactShadows(main);
+        sprites.Upload();
 
-        bool useFxaa = quality.EffectiveAntiAliasing && !MsaaActive && fxaa.IsValid;
+        // Anti-aliasing: the window's own multisampling if it has it, else a multisampled buffer resolved onto the
+        // window, else (a driver without it) the edge-smoothing pass.
+        int samples = MsaaActive ? 0 : quality.EffectiveMsaaSamples;
+        bool useMsaa = samples > 1 && msaa.Ensure(screenWidth, screenHeight, samples);
+        if (!useMsaa && msaa.Framebuffer != 0) msaa.Release();
+        bool useFxaa = quality.EffectiveAntiAliasing && !MsaaActive && !useMsaa && fxaa.IsValid;
         Stats.AntiAliasing = quality.EffectiveAntiAliasing;
+        Stats.MsaaSamples = useMsaa ? msaa.Samples : 0;
         if (useFxaa) EnsureSceneTarget(screenWidth, screenHeight);
 
         bool anyScreenCamera = false;
@@ -235,6 +254,15 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             if (target != null)
             {
                 if (target.IsReleased) continue;
+                // An image nobody showed lately (the mirror switched off) is not redrawn, and at the lower levels
+                // mirrors redraw every few frames: the last image stays.
+                int interval = Math.Max(1, quality.Current.OffscreenInterval);
+                if (target.LastRenderedFrame >= 0 && targets.TryGetValue(target, out var shown) && shown.Version == target.Version
+                    && (frame - shown.LastShownFrame > 2 || (interval > 1 && (frame + (target.Id & 7)) % interval != 0)))
+                {
+                    cameraOrder[i] = null!;
+                    continue;
+                }
                 var gt = Target(target);
                 Rlgl.EnableFramebuffer(gt.Target.Id);
                 RenderCamera(cam, target.Width, target.Height, quality);
@@ -242,7 +270,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             }
             else
             {
-                if (useFxaa) Rlgl.EnableFramebuffer(sceneTarget.Id);
+                if (useMsaa) Rlgl.EnableFramebuffer(msaa.Framebuffer);
+                else if (useFxaa) Rlgl.EnableFramebuffer(sceneTarget.Id);
                 else Rlgl.DisableFramebuffer();
                 anyScreenCamera = true;
                 RenderCamera(cam, screenWidth, screenHeight, quality);
@@ -250,6 +279,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             cameraOrder[i] = null!;
         }
 
+        if (useMsaa && anyScreenCamera) msaa.ResolveToScreen();
         RestoreState(screenWidth, screenHeight);
         if (!anyScreenCamera) Raylib.ClearBackground(new RColor(12, 14, 18, 255));
         else if (useFxaa)
@@ -261,7 +291,8 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             Raylib.EndShaderMode();
         }
 
-        if (main != null && quality.EffectiveLensFlares && sun != null) DrawLensFlare(main, screenWidth, screenHeight);
+        UpdateFlareVisibility(main, quality.EffectiveLensFlares && sun != null && settings.SunDisc, screenWidth, screenHeight);
+        if (main != null && flareVisibility > 0.01f) DrawLensFlare(main, screenWidth, screenHeight);
         Sweep();
     }
 
@@ -411,9 +442,11 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
     {
         opaqueCount = 0;
         transparentCount = 0;
-        float dd = MathF.Min(cam.Far, quality.DrawDistance);
+        // Off-screen views (the mirror) are small and glanced at: half the reach is plenty, and they pay full vertex cost.
+        float dd = MathF.Min(cam.Far, quality.DrawDistance * (cam.TargetTexture != null ? OffscreenDrawDistanceFactor : 1f));
         float dd2 = dd * dd;
         float small = SmallObjectCullFactor * quality.LodBias;
+        bool specular = quality.Specular;
         var list = world.RendererList;
         var fallback = world.DefaultMaterial;
         for (int i = 0; i < list.Count; i++)
@@ -432,13 +465,15 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             int subs = mesh.SubMeshCount;
             int draws = mats.Length == 0 ? subs : Math.Min(mats.Length, subs);
             float dist = Vector3.DistanceSquared(b.Center, camPos);
+            var ext = b.Extents;
+            int pass = ext.Y < 1f && ext.X + ext.Z > 20f ? 1 : 0;
             for (int s = 0; s < draws; s++)
             {
                 var m = s < mats.Length ? mats[s] ?? fallback : fallback;
                 int variant = m.Unlit ? LitProgram.Unlit
                     : (shadowsThisFrame && r.ReceiveShadows ? (softShadows ? LitProgram.Shadows | LitProgram.SoftShadows : LitProgram.Shadows) : 0)
-                    | (m.Glossiness > 0 ? LitProgram.Gloss : 0);
-                var item = new DrawItem { Renderer = r, Gpu = gpu, Material = m, SubMesh = s, Variant = variant, MaterialId = m.Id, Distance = dist };
+                    | (m.Glossiness > 0 && specular ? LitProgram.Gloss : 0);
+                var item = new DrawItem { Renderer = r, Gpu = gpu, Material = m, SubMesh = s, Variant = variant, MaterialId = m.Id, Distance = dist, Pass = pass };
                 if (m.Transparent)
                 {
                     if (transparentCount == transparent.Length) Array.Resize(ref transparent, transparent.Length * 2);
@@ -805,7 +840,6 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             AddBatch(first, count, tr.GameObject.Layer, surface ? 2 : 1, tex, tr.Blend == ParticleBlend.Additive, surface,
                 Matrix4x4.Identity, center / count);
         }
-        sprites.Upload();
     }
 
     private void AddBatch(int first, int count, int layer, int mode, uint tex, bool additive, bool litSprites, in Matrix4x4 model, Vector3 center)
@@ -868,44 +902,6 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
             Stats.Triangles += b.QuadCount * 2;
         }
         Rlgl.DisableVertexArray();
-    }
-
-    // ----- lens flare -----
-
-    private void DrawLensFlare(PCamera main, int screenW, int screenH)
-    {
-        var t = main.Transform;
-        var sunPoint = t.Position - sunDir * 1000f;
-        var vp = main.GetViewProjection(screenW, screenH);
-        var clip = Vector4.Transform(new Vector4(sunPoint, 1), vp);
-        if (clip.W <= 0) return;
-        float nx = clip.X / clip.W, ny = clip.Y / clip.W;
-        float outside = MathF.Max(MathF.Abs(nx) - 1f, MathF.Abs(ny) - 1f);
-        float fade = Math.Clamp(1f - MathF.Max(0, outside) * 5f, 0f, 1f);
-        // Weaker when the sun stands high, as the eye looks away from it.
-        fade *= Math.Clamp(1.2f - MathF.Abs(nx) * 0.25f - MathF.Abs(ny) * 0.25f, 0f, 1f);
-        if (fade <= 0.01f) return;
-        var v = main.Viewport;
-        float sx = (v.X + (nx * 0.5f + 0.5f) * v.Width) * screenW;
-        float sy = (v.Y + (0.5f - ny * 0.5f) * v.Height) * screenH;
-        float cx = (v.X + v.Width * 0.5f) * screenW, cy = (v.Y + v.Height * 0.5f) * screenH;
-        float unit = screenH / 720f;
-        Raylib.BeginBlendMode(BlendMode.Additive);
-        Flare(sx, sy, cx, cy, 0f, 260 * unit, new Vector4(1f, 0.92f, 0.75f, 0.30f * fade));
-        Flare(sx, sy, cx, cy, 0.35f, 50 * unit, new Vector4(0.6f, 0.8f, 1f, 0.20f * fade));
-        Flare(sx, sy, cx, cy, 0.62f, 90 * unit, new Vector4(1f, 0.7f, 0.4f, 0.12f * fade));
-        Flare(sx, sy, cx, cy, 0.9f, 30 * unit, new Vector4(0.7f, 1f, 0.7f, 0.18f * fade));
-        Flare(sx, sy, cx, cy, 1.25f, 120 * unit, new Vector4(0.5f, 0.6f, 1f, 0.10f * fade));
-        Flare(sx, sy, cx, cy, 1.6f, 60 * unit, new Vector4(1f, 0.6f, 0.8f, 0.12f * fade));
-        Raylib.EndBlendMode();
-    }
-
-    private void Flare(float sx, float sy, float cx, float cy, float along, float size, Vector4 c)
-    {
-        float x = sx + (cx - sx) * along * 2f, y = sy + (cy - sy) * along * 2f;
-        var tint = new RColor((byte)(c.X * 255), (byte)(c.Y * 255), (byte)(c.Z * 255), (byte)(Math.Clamp(c.W, 0, 1) * 255));
-        Raylib.DrawTexturePro(flareTexture, new Rectangle(0, 0, flareTexture.Width, flareTexture.Height),
-            new Rectangle(x, y, size, size), new Vector2(size * 0.5f, size * 0.5f), 0, tint);
     }
 
     // ----- resources -----
@@ -1089,6 +1085,7 @@ public sealed unsafe class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTe
         foreach (var kv in targets) Raylib.UnloadRenderTexture(kv.Value.Target);
         targets.Clear();
         if (sceneTarget.Id != 0) Raylib.UnloadRenderTexture(sceneTarget);
+        msaa.Dispose();
         FreeShadowMap();
         skyQuad.Release();
         sprites.Dispose();

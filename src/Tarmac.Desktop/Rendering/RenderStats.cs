@@ -14,4 +14,8 @@ public struct RenderStats
     public int MeshUploads;
     public int ShadowMapResolution;
     public bool AntiAliasing;
+    /// <summary>Samples per pixel of the multisampled view (0 = not multisampled by the renderer).</summary>
+    public int MsaaSamples;
+    /// <summary>Soft footprints drawn under moving objects because there was no shadow map.</summary>
+    public int ContactShadows;
 }

@@ -107,7 +107,7 @@ public sealed unsafe class RaylibUiDrawer : IOverlayDrawer, IDisposable
         bool ring = img.RingThickness > 0;
 
         if (img.ShadowSize > 0 && col.A > 0.01f && !ring && img.FillMethod == FillMethod.None)
-            DrawShadow(r, radius, img.ShadowSize * s, img.ShadowOffset * s, img.ShadowColor, col.A);
+            DrawShadow(r, radius, img.ShadowSize * s, img.ShadowOffset * s, img.ShadowColor, col.A, fillInside: col.A < 0.9f || img.Texture != null);
 
         if (img.RenderTexture != null)
         {
@@ -278,16 +278,69 @@ public sealed unsafe class RaylibUiDrawer : IOverlayDrawer, IDisposable
         }
     }
 
-    private static void DrawShadow(Rectangle r, float radius, float size, Vector2 offset, PColor shadow, float alpha)
+    /// <summary>
+    /// A soft drop shadow: the shape's outline fades from the shadow colour at the edge to nothing <paramref name="size"/>
+    /// further out, in one layer of triangles (a colour gradient per vertex), so every covered pixel is blended once.
+    /// Software GL pays per blended pixel, and stacked translucent layers cost several times more.
+    /// </summary>
+    /// <param name="fillInside">False when the shape drawn on top hides the inside anyway (nearly opaque).</param>
+    private static void DrawShadow(Rectangle r, float radius, float size, Vector2 offset, PColor shadow, float alpha, bool fillInside = true)
     {
-        const int layers = 4;
-        for (int k = layers; k >= 1; k--)
+        // The edge darkness of the four stacked layers this replaces (0.25 + 0.1875 + 0.125 + 0.0625 of the colour's alpha).
+        float edge = Math.Clamp(shadow.A * alpha * 0.625f, 0f, 1f);
+        if (edge <= 0.002f || size <= 0.25f) return;
+        var inner = new RColor(shadow.R8, shadow.G8, shadow.B8, (byte)(edge * 255f + 0.5f));
+        var outer = new RColor(shadow.R8, shadow.G8, shadow.B8, (byte)0);
+        float x0 = r.X + offset.X, y0 = r.Y + offset.Y, x1 = x0 + r.Width, y1 = y0 + r.Height;
+        radius = Math.Clamp(radius, 0f, MathF.Min(r.Width, r.Height) * 0.5f);
+        int seg = Math.Clamp((int)((radius + size) * 0.35f), 2, 12);
+        var c = new Vector2((x0 + x1) * 0.5f, (y0 + y1) * 0.5f);
+
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.CheckRenderBatchLimit(4 * (seg + 1) * 12);
+        Rlgl.Begin(DrawMode.Triangles);
+        // Corners in screen order (y down): top-right, bottom-right, bottom-left, top-left, each swept by 90 degrees.
+        var prevIn = Vector2.Zero;
+        var prevOut = Vector2.Zero;
+        bool first = true;
+        Vector2 firstIn = default, firstOut = default;
+        for (int k = 0; k < 4; k++)
         {
-            float grow = size * k / layers;
-            var sr = new Rectangle(r.X - grow + offset.X, r.Y - grow + offset.Y, r.Width + grow * 2, r.Height + grow * 2);
-            float a = shadow.A * alpha * (1f / layers) * (1f - (k - 1) / (float)layers);
-            Rounded(sr, radius + grow, Rl(shadow with { A = a }));
+            float cx = k is 0 or 1 ? x1 - radius : x0 + radius;
+            float cy = k is 1 or 2 ? y1 - radius : y0 + radius;
+            float start = -90f + k * 90f;
+            for (int i = 0; i <= seg; i++)
+            {
+                float a = (start + 90f * i / seg) * (MathF.PI / 180f);
+                float ca = MathF.Cos(a), sa = MathF.Sin(a);
+                var pin = new Vector2(cx + ca * radius, cy + sa * radius);
+                var pout = new Vector2(cx + ca * (radius + size), cy + sa * (radius + size));
+                if (first) { firstIn = pin; firstOut = pout; first = false; }
+                else ShadowSlice(c, prevIn, prevOut, pin, pout, inner, outer, fillInside);
+                prevIn = pin;
+                prevOut = pout;
+            }
         }
+        ShadowSlice(c, prevIn, prevOut, firstIn, firstOut, inner, outer, fillInside);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    // One step along the outline: the fill wedge from the centre, then the fading band outside it (counter-clockwise on screen).
+    private static void ShadowSlice(Vector2 c, Vector2 in0, Vector2 out0, Vector2 in1, Vector2 out1, RColor inner, RColor outer, bool fill)
+    {
+        if (fill && Vector2.DistanceSquared(in0, in1) > 1e-6f)
+        {
+            V(c, inner); V(in1, inner); V(in0, inner);
+        }
+        V(in0, inner); V(in1, inner); V(out1, outer);
+        V(in0, inner); V(out1, outer); V(out0, outer);
+    }
+
+    private static void V(Vector2 p, RColor c)
+    {
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Rlgl.Vertex2f(p.X, p.Y);
     }
 
     private static void Rounded(Rectangle r, float radius, RColor c)

@@ -19,10 +19,19 @@ public sealed class LaunchOptions
     public int? Width { get; set; }
     public int? Height { get; set; }
     public bool Fullscreen { get; set; }
+    /// <summary>Graphics quality level 0..5 (the menu's Low..Ultra are 2..5); null keeps the default.</summary>
+    public int? Quality { get; set; }
+    public bool? Shadows { get; set; }
+    public bool? AntiAliasing { get; set; }
+    public bool? LensFlares { get; set; }
+    /// <summary>Bench: only the window figures.</summary>
+    public bool RenderOnly { get; set; }
+    /// <summary>Bench: draw the 3D view without the UI overlay.</summary>
+    public bool NoUi { get; set; }
 
     public const string Usage = """
         Usage: tarmac [options]
-               tarmac bench [--json] [--scene NAME]
+               tarmac bench [--json] [--scene NAME] [--render-only] [--no-ui] [graphics options]
 
         Options:
           --headless          run without a window (no rendering, no sound); needs --script or --frames
@@ -34,6 +43,10 @@ public sealed class LaunchOptions
           --fixed-dt S        advance every frame by S seconds instead of the measured frame time
           --size WxH          window size (default 1280x720)
           --fullscreen        start in borderless fullscreen
+          --quality N         graphics quality level 0-5 (2 Low, 3 Medium, 4 High, 5 Ultra)
+          --shadows on|off    shadow maps (a new profile has them off)
+          --aa on|off         multisampled anti-aliasing
+          --flares on|off     sun lens flare
           --help              show this text
           --version           show the version
         """;
@@ -91,6 +104,18 @@ public sealed class LaunchOptions
                     if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240)
                     { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
                     o.Width = w; o.Height = h;
+                    break;
+                case "--render-only": o.RenderOnly = true; break;
+                case "--no-ui": o.NoUi = true; break;
+                case "--quality":
+                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) || q < 0 || q > 5)
+                    { error = "--quality needs a level from 0 to 5"; return null; }
+                    o.Quality = q;
+                    break;
+                case "--shadows" or "--aa" or "--flares":
+                    bool? sw = Next() switch { "on" => true, "off" => false, _ => null };
+                    if (sw == null) { error = $"{a} needs on or off"; return null; }
+                    if (a == "--shadows") o.Shadows = sw; else if (a == "--aa") o.AntiAliasing = sw; else o.LensFlares = sw;
                     break;
                 default:
                     error = $"unknown argument '{a}'";

@@ -1,6 +1,16 @@
 namespace Tarmac.Platform.Rendering;
 
 /// <summary>What one quality level allows.</summary>
+/// <param name="ShadowMapResolution">Sun shadow map size in texels (0 = no shadow maps at this level).</param>
+/// <param name="SoftShadows">Filtered shadow edges instead of hard ones.</param>
+/// <param name="ShadowDistance">How far from the camera shadows reach (metres).</param>
+/// <param name="DrawDistance">Nothing further than this is drawn (metres).</param>
+/// <param name="ParticleDensity">Share of particles drawn, 0..1.</param>
+/// <param name="MsaaSamples">Samples per pixel when anti-aliasing is on (0 = not at this level).</param>
+/// <param name="LensFlaresAllowed">The sun flare may show.</param>
+/// <param name="LodBias">Scales how far small objects stay visible.</param>
+/// <param name="Specular">Glossy highlights on paint and glass.</param>
+/// <param name="OffscreenInterval">Cameras drawing into textures (the mirror) redraw every this many frames.</param>
 public sealed record QualityLevel(
     string Name,
     int ShadowMapResolution,
@@ -8,13 +18,20 @@ public sealed record QualityLevel(
     float ShadowDistance,
     float DrawDistance,
     float ParticleDensity,
-    bool AntiAliasingAllowed,
+    int MsaaSamples,
     bool LensFlaresAllowed,
-    float LodBias);
+    float LodBias,
+    bool Specular,
+    int OffscreenInterval)
+{
+    public bool AntiAliasingAllowed => MsaaSamples > 1;
+}
 
 /// <summary>
-/// Per-world graphics quality: a level 0..5 picks shadow resolution, shadow and draw distance, particle density and
-/// which effects may run; the switches below turn effects off on top of the level.
+/// Per-world graphics quality: a level 0..5 picks shadow resolution, softness and reach, draw distance, particle
+/// density, small-object culling and which effects may run; the player's switches turn effects off on top of the
+/// level (the shadow switch off means no shadow map at all). The menu offers Low, Medium, High and Ultra as levels
+/// 2 to 5. A new world starts as a new profile does: Medium, shadows, anti-aliasing and lens flares off.
 /// </summary>
 public sealed class QualitySettings
 {
@@ -22,21 +39,24 @@ public sealed class QualitySettings
     public const int MaxLevel = 5;
     public const int DefaultLevel = 3;
 
+    public const int LowLevel = 2, MediumLevel = 3, HighLevel = 4, UltraLevel = 5;
+
     private static readonly QualityLevel[] Table =
     {
-        // Software GL pays per pixel for soft shadows and the anti-aliasing pass, so only the top levels have both.
-        new("Very Low", 0, false, 0f, 160f, 0.25f, false, false, 0.5f),
-        new("Low", 512, false, 30f, 220f, 0.4f, false, false, 0.7f),
-        new("Medium", 1024, false, 45f, 300f, 0.6f, false, true, 1f),
-        new("High", 1024, true, 55f, 400f, 0.8f, false, true, 1.25f),
-        new("Very High", 1024, true, 70f, 550f, 1f, true, true, 1.6f),
-        new("Ultra", 2048, true, 90f, 800f, 1f, true, true, 2f),
+        // Software GL pays for every shaded pixel and every vertex: the low end trims both, the top spends on
+        // large soft shadow maps that reach far, 4-8x multisampling and long views.
+        new("Fastest", 0, false, 0f, 150f, 0.25f, 0, false, 0.5f, false, 3),
+        new("Very Low", 512, false, 25f, 190f, 0.35f, 2, false, 0.6f, false, 3),
+        new("Low", 512, false, 30f, 220f, 0.5f, 2, false, 0.7f, false, 2),
+        new("Medium", 1024, false, 45f, 300f, 0.7f, 4, true, 1f, true, 2),
+        new("High", 2048, true, 65f, 420f, 0.9f, 4, true, 1.4f, true, 1),
+        new("Ultra", 2048, true, 90f, 600f, 1f, 8, true, 2f, true, 1),
     };
 
     private int level = DefaultLevel;
-    private bool shadowsEnabled = true;
-    private bool antiAliasing = true;
-    private bool lensFlares = true;
+    private bool shadowsEnabled;
+    private bool antiAliasing;
+    private bool lensFlares;
 
     public static int LevelCount => Table.Length;
 
@@ -95,6 +115,13 @@ public sealed class QualitySettings
     public float LodBias => Current.LodBias;
 
     public bool EffectiveAntiAliasing => antiAliasing && Current.AntiAliasingAllowed;
+
+    /// <summary>Samples per pixel to draw the 3D view with: 0 when anti-aliasing is off or the level has none.</summary>
+    public int EffectiveMsaaSamples => EffectiveAntiAliasing ? Current.MsaaSamples : 0;
+
+    public bool EffectiveSoftShadows => EffectiveShadowResolution > 0 && Current.SoftShadows;
+
+    public bool Specular => Current.Specular;
 
     public bool EffectiveLensFlares => lensFlares && Current.LensFlaresAllowed;
 }

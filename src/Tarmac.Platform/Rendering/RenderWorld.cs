@@ -15,6 +15,7 @@ public sealed class RenderWorld
     internal readonly List<ParticleEmitter> EmitterList = new();
     internal readonly List<TrailRenderer> TrailList = new();
     internal readonly List<Projector> ProjectorList = new();
+    internal readonly List<ContactShadows> ContactShadowList = new();
 
     private RenderWorld(Engine engine)
     {
@@ -57,6 +58,9 @@ public sealed class RenderWorld
     public IReadOnlyList<TrailRenderer> Trails => TrailList;
 
     public IReadOnlyList<Projector> Projectors => ProjectorList;
+
+    /// <summary>Footprint sets of merged standing objects (drawn as soft contact shadows when shadow maps are off).</summary>
+    public IReadOnlyList<ContactShadows> ContactShadowSets => ContactShadowList;
 
     /// <summary>
     /// The camera that draws the screen: the first enabled one tagged "MainCamera" without a target texture,

@@ -10,7 +10,8 @@ public readonly record struct StaticBatchStats(int SourceRenderers, int SourceDr
 /// Merges the static renderers under a root into a few large meshes, one per material, layer, shadow flags and
 /// grid cell, because every draw call costs about as much as thousands of triangles in software GL. The originals'
 /// renderers are disabled (their objects, colliders included, stay). Materials that differ only by colour can share
-/// one mesh, the colour moving into the vertices.
+/// one mesh, the colour moving into the vertices. The footprints of the merged shadow casters of prop size are kept
+/// in a <see cref="ContactShadows"/> on the root.
 /// </summary>
 public static class StaticBatcher
 {
@@ -84,6 +85,17 @@ public static class StaticBatcher
                 g.Parts.Add((r, s, mat));
             }
         }
+
+        // The merged objects' footprints, for the soft contact shadows drawn when there is no shadow map.
+        var footprints = new List<ContactFootprint>();
+        var seen = new HashSet<MeshRenderer>();
+        foreach (var g in groups)
+        {
+            if (!g.Cast || g.Material.Transparent) continue;
+            foreach (var (r, _, _) in g.Parts)
+                if (seen.Add(r) && ContactFootprint.TryFromBox(r.Mesh!.Bounds, r.WorldMatrix, out var f)) footprints.Add(f);
+        }
+        if (footprints.Count > 0) root.AddComponent<ContactShadows>().Set(footprints);
 
         int meshes = 0, verts = 0, tris = 0;
         var cells = new HashSet<(int, int)>();

@@ -67,8 +67,10 @@ public class CitySceneTests : IClassFixture<CityFixture>
             if (r.IsStatic) batched++;
             else moving++;
         }
-        // The standing world is merged into cells; only props that can be knocked about draw on their own.
-        Assert.InRange(batched, 10, 150);
+        // The standing world is merged into cells; only props that can be knocked about draw on their own. The cells
+        // are small enough for culling to drop what is out of view (a draw costs a few microseconds, a hidden
+        // triangle handed to software GL far more), so a view draws about a hundred of these.
+        Assert.InRange(batched, 10, 600);
         Assert.InRange(moving, 0, 100);
         Assert.InRange(triangles, 20_000, 300_000);
     }

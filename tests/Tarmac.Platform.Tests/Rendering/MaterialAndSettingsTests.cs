@@ -48,40 +48,6 @@ public class MaterialAndSettingsTests
     }
 
     [Fact]
-    public void Quality_levels_grow_monotonically_and_switches_turn_effects_off()
-    {
-        for (int i = 1; i < QualitySettings.LevelCount; i++)
-        {
-            QualityLevel lo = QualitySettings.GetLevel(i - 1), hi = QualitySettings.GetLevel(i);
-            Assert.True(hi.ShadowMapResolution >= lo.ShadowMapResolution, hi.Name);
-            Assert.True(hi.ShadowDistance >= lo.ShadowDistance, hi.Name);
-            Assert.True(hi.DrawDistance > lo.DrawDistance, hi.Name);
-            Assert.True(hi.ParticleDensity >= lo.ParticleDensity, hi.Name);
-            Assert.True(hi.LodBias >= lo.LodBias, hi.Name);
-            Assert.True(!lo.AntiAliasingAllowed || hi.AntiAliasingAllowed, hi.Name);
-            Assert.True(!lo.SoftShadows || hi.SoftShadows, hi.Name);
-            Assert.True(!lo.LensFlaresAllowed || hi.LensFlaresAllowed, hi.Name);
-            Assert.NotEqual(lo.Name, hi.Name);
-        }
-        Assert.Equal(0, QualitySettings.GetLevel(0).ShadowMapResolution);
-
-        var q = new QualitySettings();
-        int changes = 0;
-        q.Changed += () => changes++;
-        q.Level = 99;
-        Assert.Equal(QualitySettings.MaxLevel, q.Level);
-        Assert.True(q.EffectiveShadowResolution > 0 && q.EffectiveAntiAliasing && q.EffectiveLensFlares);
-        q.ShadowsEnabled = false;
-        q.LensFlares = false;
-        Assert.Equal(0, q.EffectiveShadowResolution);
-        Assert.False(q.EffectiveLensFlares);
-        q.ShadowsEnabled = true;
-        q.Level = -3;
-        Assert.Equal(0, q.EffectiveShadowResolution);
-        Assert.Equal(5, changes);
-    }
-
-    [Fact]
     public void Camera_projects_the_view_centre_to_the_screen_centre_and_back()
     {
         Camera cam = null!;

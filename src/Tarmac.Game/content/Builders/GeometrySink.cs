@@ -14,15 +14,18 @@ namespace Tarmac.Game.Content;
 public sealed class GeometrySink
 {
     /// <summary>Cell side for <see cref="Surface.Structure"/> and <see cref="Surface.Glow"/>, in metres.</summary>
-    public const float DetailCellSize = 160f;
+    public const float DetailCellSize = 80f;
 
     /// <summary>Cell side for <see cref="Surface.Detail"/>: small, so the props far away can be switched off cell by cell.</summary>
-    public const float PropCellSize = 128f;
+    public const float PropCellSize = 64f;
 
     /// <summary>Cell side for the small, cheap lights.</summary>
-    public const float GlowCellSize = 640f;
+    public const float GlowCellSize = 160f;
 
-    /// <summary>Cell side for asphalt, concrete and paint.</summary>
+    /// <summary>Cell side for road paint: thousands of small marks, so the ones behind the camera or far away are skipped.</summary>
+    public const float PaintCellSize = 160f;
+
+    /// <summary>Cell side for asphalt, concrete and ground.</summary>
     public const float SurfaceCellSize = 640f;
 
     private readonly Dictionary<(Surface Surface, int X, int Z), MeshBuilder> builders = new();
@@ -50,7 +53,8 @@ public sealed class GeometrySink
         Surface.Structure => DetailCellSize,
         Surface.Glow => GlowCellSize,
         Surface.Detail => PropCellSize,
-        Surface.Asphalt or Surface.Concrete or Surface.Paint or Surface.Ground => SurfaceCellSize,
+        Surface.Paint => PaintCellSize,
+        Surface.Asphalt or Surface.Concrete or Surface.Ground => SurfaceCellSize,
         _ => 0f,
     };
 

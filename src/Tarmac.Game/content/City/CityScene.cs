@@ -21,7 +21,7 @@ public sealed class CityScene : SceneDefinition
     public const int Seed = 1234;
 
     /// <summary>Street furniture and trees further than this from the camera are not drawn (metres).</summary>
-    public const float DetailDistance = 230f;
+    public const float DetailDistance = 190f;
 
     /// <summary>Buildings and other large scenery further than this are not drawn (the fog is about 75% there).</summary>
     public const float StructureDistance = 360f;

@@ -13,8 +13,18 @@ public sealed class DistanceCulling : Behaviour
 {
     public MeshRenderer[] Cells = Array.Empty<MeshRenderer>();
 
-    /// <summary>Cells whose box is further than this from the camera are hidden (metres).</summary>
+    /// <summary>Cells whose box is further than this from the camera are hidden (metres, at the Medium quality level).</summary>
     public float Distance = 230f;
+
+    /// <summary>The graphics level scales the distance with its draw distance, so Low sees less and Ultra further.</summary>
+    public float EffectiveDistance
+    {
+        get
+        {
+            var q = RenderWorld.Of(Engine).Quality;
+            return Distance * q.DrawDistance / QualitySettings.GetLevel(QualitySettings.MediumLevel).DrawDistance;
+        }
+    }
 
     private Bounds[] boxes = Array.Empty<Bounds>();
 
@@ -29,13 +39,15 @@ public sealed class DistanceCulling : Behaviour
     {
         var cam = RenderWorld.Of(Engine).MainCamera;
         if (cam == null) return;
-        Refresh(cam.Transform.Position);
+        Refresh(cam.Transform.Position, EffectiveDistance);
     }
 
     /// <summary>Shows the cells within <see cref="Distance"/> of <paramref name="viewer"/> and hides the rest.</summary>
-    public void Refresh(Vector3 viewer)
+    public void Refresh(Vector3 viewer) => Refresh(viewer, Distance);
+
+    private void Refresh(Vector3 viewer, float distance)
     {
-        float d2 = Distance * Distance;
+        float d2 = distance * distance;
         for (int i = 0; i < Cells.Length && i < boxes.Length; i++)
         {
             var r = Cells[i];

@@ -1,0 +1,107 @@
+using Tarmac.Game.Tests.Support;
+
+namespace Tarmac.Game.Tests.Demo;
+
+/// <summary>
+/// The graphics switches seen in real pixels of the demo scene (white ball on grey ground, an orange crate; the
+/// camera is fixed, so scripts can turn it). One game process per picture set; needs a display (Xvfb).
+/// </summary>
+public class QualityRenderTests
+{
+    private static Png Shot(TempDir dir, string name, params string[] options)
+    {
+        var script = dir.File(name + ".txt");
+        string shot = dir.File(name + ".png");
+        File.WriteAllText(script, $"frames 30\nscreenshot {shot}\n");
+        Run(dir, script, options);
+        return Png.Read(shot);
+    }
+
+    private static GameProcess.Result Run(TempDir dir, string script, string[] options)
+    {
+        var r = GameProcess.Run(["--profile", dir.Path, "--scene", "Demo", "--fixed-dt", "0.0166667", "--script", script, .. options]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return r;
+    }
+
+    private static void NeedDisplay()
+    {
+        if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
+    }
+
+    [Fact]
+    public void Shadow_switch_gives_a_sun_shadow_when_on_and_a_contact_shadow_under_the_ball_when_off()
+    {
+        NeedDisplay();
+        using var dir = new TempDir();
+        var on = Shot(dir, "on", "--shadows", "on");
+        var off = Shot(dir, "off", "--shadows", "off");
+
+        // Open ground, the ball's sun shadow (cast to the right of it) and the ground touching its base.
+        var groundOn = on.Average(540, 430, 30, 20);
+        var groundOff = off.Average(540, 430, 30, 20);
+        var castOn = on.Average(716, 440, 8, 8);
+        var castOff = off.Average(716, 440, 8, 8);
+        var baseOn = on.Average(650, 472, 30, 6);
+        var baseOff = off.Average(650, 472, 30, 6);
+
+        Assert.True(castOn.Luma < groundOn.Luma * 0.6f, $"no sun shadow with shadows on: {castOn} vs ground {groundOn}");
+        Assert.True(castOff.Luma > castOn.Luma * 1.4f, $"a sun shadow with shadows off: {castOff} vs {castOn}");
+        Assert.True(baseOff.Luma < groundOff.Luma * 0.75f, $"the ball floats without shadows: base {baseOff} vs ground {groundOff}");
+        // With a real shadow map the contact footprint is not added on top.
+        Assert.True(baseOn.Luma > baseOff.Luma + 0.05f, $"contact shadow drawn over the shadow map: {baseOn} vs {baseOff}");
+    }
+
+    [Fact]
+    public void Anti_aliasing_multisamples_and_softens_the_edge_of_the_crate()
+    {
+        NeedDisplay();
+        using var dir = new TempDir();
+        var script = dir.File("aa.txt");
+        File.WriteAllText(script, $"frames 30\nscreenshot {dir.File("on.png")}\ngraphics aa off\nframes 3\nscreenshot {dir.File("off.png")}\n");
+        var r = Run(dir, script, ["--aa", "on"]);
+        Assert.Contains("Multisampled view", r.Stdout + r.Stderr);
+        var on = Png.Read(dir.File("on.png"));
+        var off = Png.Read(dir.File("off.png"));
+
+        // The crate's left edge against the ground: red is ~0.35 on the ground and ~0.94 on the crate, so pixels in
+        // between are the edge's blended samples.
+        static bool Between(Px p) => p.R > 0.45f && p.R < 0.85f;
+        int blendedOn = on.CountWhere(380, 320, 32, 100, Between);
+        int blendedOff = off.CountWhere(380, 320, 32, 100, Between);
+        Assert.True(blendedOff <= 10, $"a hard edge already has {blendedOff} blended pixels");
+        Assert.True(blendedOn >= 40, $"multisampled edge has only {blendedOn} blended pixels");
+    }
+
+    [Fact]
+    public void Lens_flare_adds_light_around_the_sun_only_while_the_sun_is_in_view_and_uncovered()
+    {
+        NeedDisplay();
+        using var dir = new TempDir();
+        var script = dir.File("flare.txt");
+        File.WriteAllText(script, string.Join('\n',
+            "camera sun 8", "frames 8", $"screenshot {dir.File("flare.png")}",
+            "graphics flares off", "frames 2", $"screenshot {dir.File("plain.png")}",
+            // From under the ground (seen from below it is not drawn) the ground's collider covers the sun.
+            "graphics flares on", "camera at 0 -1 14", "frames 8", $"screenshot {dir.File("covered.png")}",
+            // Looking away from the sun: nothing to flare.
+            "camera at 0 6.5 14", "camera sun 90", "frames 8", $"screenshot {dir.File("away.png")}",
+            "graphics flares off", "frames 2", $"screenshot {dir.File("away_plain.png")}", ""));
+        Run(dir, script, ["--flares", "on"]);
+        var flare = Png.Read(dir.File("flare.png"));
+        var plain = Png.Read(dir.File("plain.png"));
+        var covered = Png.Read(dir.File("covered.png"));
+
+        // The halo below the sun (the sun sits a little above the centre), clear of the panel and the ground's underside.
+        var withFlare = flare.Average(600, 330, 80, 90);
+        var without = plain.Average(600, 330, 80, 90);
+        var whenCovered = covered.Average(600, 330, 80, 90);
+        // Red, because the blue sky is already at full blue.
+        Assert.True(withFlare.R > without.R + 0.06f, $"no flare: {withFlare} vs {without}");
+        Assert.True(MathF.Abs(whenCovered.R - without.R) < 0.03f, $"flare through the ground: {whenCovered} vs {without}");
+
+        var away = Png.Read(dir.File("away.png")).Average(560, 300, 160, 120);
+        var awayPlain = Png.Read(dir.File("away_plain.png")).Average(560, 300, 160, 120);
+        Assert.True(MathF.Abs(away.Luma - awayPlain.Luma) < 0.01f, $"flare with the sun out of view: {away} vs {awayPlain}");
+    }
+}
