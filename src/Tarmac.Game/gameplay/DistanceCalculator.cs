@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
@@ -48,6 +47,6 @@ public sealed class DistanceCalculator : Behaviour
         long hundredths = (long)decimal.Round(km * 100m, MidpointRounding.AwayFromZero);
         if (hundredths == shownHundredths) return;
         shownHundredths = hundredths;
-        handler.distanceTravelled!.Text = km.ToString("F2", CultureInfo.InvariantCulture);
+        handler.distanceTravelled!.SetFixed(km, 2);
     }
 }

@@ -290,8 +290,8 @@ public partial class Gameplay_Handler : Behaviour
     public void UpdateGameplayUI()
     {
         var prefs = this.Prefs();
-        if (Live.Is(Cash_Text)) Cash_Text!.Text = Wallet.Cash(prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        if (Live.Is(Diamond_Text)) Diamond_Text!.Text = Wallet.Diamonds(prefs).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Live.Is(Cash_Text)) Cash_Text!.SetNumber(Wallet.Cash(prefs));
+        if (Live.Is(Diamond_Text)) Diamond_Text!.SetNumber(Wallet.Diamonds(prefs));
     }
 
     // ----- start view and music -----

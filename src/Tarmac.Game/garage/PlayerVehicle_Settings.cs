@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Profile;
@@ -239,7 +238,7 @@ public partial class PlayerVehicle_Settings : Behaviour
         var handler = Gameplay_Handler.instance;
         if (!Live.Is(handler) || handler!.Engine != Engine || !Live.Is(handler.DistanceTravelled_Text)) return;
         shownDistance = calculateDistance;
-        handler.DistanceTravelled_Text!.Text = string.Concat(calculateDistance.ToString(CultureInfo.InvariantCulture), " M");
+        handler.DistanceTravelled_Text!.SetNumber(calculateDistance, " M");
     }
 
     // ----- knocks and pedestrians -----

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
@@ -8,14 +7,15 @@ namespace Tarmac.Game.Shell;
 
 /// <summary>
 /// The frame-rate readout, on a label: while "ShowFPS" is 1 it counts frames over half-second periods of real
-/// time (so it also runs on a paused screen) and shows the rate as "{0} FPS"; otherwise the label is hidden.
+/// time (so it also runs on a paused screen) and shows the rate as "60 FPS"; otherwise the label is hidden.
 /// </summary>
 public class FpsReadout : Behaviour
 {
     /// <summary>Length of one measuring period in real seconds.</summary>
     public const float Period = 0.5f;
 
-    public const string Format = "{0} FPS";
+    /// <summary>Written after the rate: "60 FPS".</summary>
+    public const string Suffix = " FPS";
 
     private int frames;
     private double periodEnd;
@@ -59,7 +59,7 @@ public class FpsReadout : Behaviour
                 if (rate != shownRate)
                 {
                     shownRate = rate;
-                    label.Text = string.Format(CultureInfo.InvariantCulture, Format, rate);
+                    label.SetNumber(rate, Suffix);
                 }
             }
         }

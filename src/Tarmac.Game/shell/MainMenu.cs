@@ -1,4 +1,3 @@
-using System.Globalization;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Profile;
@@ -80,7 +79,7 @@ public partial class MainMenu : Behaviour
         var prefs = this.Prefs();
 
         if (Live.Is(distancetraveled))
-            distancetraveled!.Text = prefs.GetFloat(PrefKeys.totalDistanceInKm).ToString("F2", CultureInfo.InvariantCulture);
+            distancetraveled!.SetFixed(prefs.GetFloat(PrefKeys.totalDistanceInKm), 2);
 
         // Shown for one moment so the level lists inside them wake up once; StartFunctionCall hides them again
         // before the first frame is drawn.
@@ -116,12 +115,12 @@ public partial class MainMenu : Behaviour
         if (walletShown && cash == shownCash && diamonds == shownDiamonds) return;
         if (!walletShown || cash != shownCash)
         {
-            if (Live.Is(Cash_Text)) Cash_Text!.Text = string.Concat(cash.ToString(CultureInfo.InvariantCulture), " ");
+            if (Live.Is(Cash_Text)) Cash_Text!.SetNumber(cash, " ");
             shownCash = cash;
         }
         if (!walletShown || diamonds != shownDiamonds)
         {
-            if (Live.Is(Diamond_Text)) Diamond_Text!.Text = diamonds.ToString(CultureInfo.InvariantCulture);
+            if (Live.Is(Diamond_Text)) Diamond_Text!.SetNumber(diamonds);
             shownDiamonds = diamonds;
         }
         walletShown = true;

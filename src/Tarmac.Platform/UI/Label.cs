@@ -1,5 +1,7 @@
+using System.Globalization;
 using System.Numerics;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Services;
 
 namespace Tarmac.Platform.UI;
 
@@ -7,6 +9,9 @@ namespace Tarmac.Platform.UI;
 /// Text on the UI. <see cref="Text"/> may hold <c>&lt;size=N&gt;…&lt;/size&gt;</c> runs (see <see cref="RichText"/>);
 /// the markup is parsed only when the text changes and the layout is redone only when the text, the rect or the
 /// style changes, so an unchanged label costs nothing per frame. Labels do not catch the pointer by default.
+/// Readouts that change while playing use <see cref="SetNumber"/>, <see cref="SetFixed(float, int, string?)"/> or
+/// <see cref="SetText(ReadOnlySpan{char})"/>: they format into a buffer the label owns, so a new value costs no
+/// garbage; <see cref="Text"/> then builds its string only when someone reads it.
 /// </summary>
 public sealed class Label : Graphic
 {
@@ -15,6 +20,11 @@ public sealed class Label : Graphic
     private readonly TextLayout layout = new();
     private int[] codePoints = Array.Empty<int>();
     private string text = "";
+    // When textInBuffer is set the text is chars[0..charCount) and the string is built on the first read.
+    private char[] chars = Array.Empty<char>();
+    private int charCount;
+    private bool textInBuffer;
+    private bool warnedDecimals;
     private float fontSize = 24f;
     private bool bold;
     private bool wrap = true;
@@ -40,16 +50,99 @@ public sealed class Label : Graphic
 
     public string Text
     {
-        get => text;
+        get
+        {
+            if (textInBuffer)
+            {
+                text = new string(chars, 0, charCount);
+                textInBuffer = false;
+            }
+            return text;
+        }
         set
         {
             value ??= "";
-            if (string.Equals(value, text, StringComparison.Ordinal)) return;
+            if (value.AsSpan().SequenceEqual(CurrentText))
+            {
+                // Same characters: keep the string so a later read need not build one.
+                text = value;
+                textInBuffer = false;
+                return;
+            }
             text = value;
-            parsed = false;
-            TextVersion++;
-            styleVersion++;
+            textInBuffer = false;
+            TextChanged();
         }
+    }
+
+    /// <summary>Shows <paramref name="value"/> without building a string (copied into the label's own buffer).</summary>
+    public void SetText(ReadOnlySpan<char> value) => SetText(value, default);
+
+    /// <summary>Shows <paramref name="value"/> in invariant digits followed by <paramref name="suffix"/>, e.g. "152 M".</summary>
+    public void SetNumber(int value, string? suffix = null)
+    {
+        Span<char> digits = stackalloc char[16];
+        if (value.TryFormat(digits, out int n, default, CultureInfo.InvariantCulture)) SetText(digits[..n], suffix);
+        else Text = string.Concat(value.ToString(CultureInfo.InvariantCulture), suffix);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="value"/> with <paramref name="decimals"/> (0..15) digits after the point, as the "F" format
+    /// of the invariant culture writes it, followed by <paramref name="suffix"/>.
+    /// </summary>
+    public void SetFixed(float value, int decimals, string? suffix = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        var format = FixedFormat(decimals);
+        if (value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture)) SetText(digits[..n], suffix);
+        else Text = string.Concat(value.ToString(format, CultureInfo.InvariantCulture), suffix);
+    }
+
+    /// <inheritdoc cref="SetFixed(float, int, string?)"/>
+    public void SetFixed(decimal value, int decimals, string? suffix = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        var format = FixedFormat(decimals);
+        if (value.TryFormat(digits, out int n, format, CultureInfo.InvariantCulture)) SetText(digits[..n], suffix);
+        else Text = string.Concat(value.ToString(format, CultureInfo.InvariantCulture), suffix);
+    }
+
+    private static readonly string[] FixedFormats =
+        { "F0", "F1", "F2", "F3", "F4", "F5", "F6", "F7", "F8", "F9", "F10", "F11", "F12", "F13", "F14", "F15" };
+
+    private string FixedFormat(int decimals)
+    {
+        if ((uint)decimals < (uint)FixedFormats.Length) return FixedFormats[decimals];
+        if (!warnedDecimals)
+        {
+            warnedDecimals = true;
+            Log.Warn("ui", $"label '{(IsAlive ? Name : "?")}' was asked for {decimals} decimals; showing {Math.Clamp(decimals, 0, FixedFormats.Length - 1)}");
+        }
+        return FixedFormats[Math.Clamp(decimals, 0, FixedFormats.Length - 1)];
+    }
+
+    /// <summary>The characters currently shown, wherever they are kept.</summary>
+    private ReadOnlySpan<char> CurrentText => textInBuffer ? chars.AsSpan(0, charCount) : text.AsSpan();
+
+    private void SetText(ReadOnlySpan<char> head, ReadOnlySpan<char> tail)
+    {
+        var current = CurrentText;
+        if (current.Length == head.Length + tail.Length && current.StartsWith(head) && current[head.Length..].SequenceEqual(tail)) return;
+        int length = head.Length + tail.Length;
+        if (chars.Length < length) chars = new char[Math.Max(16, (int)BitOperations.RoundUpToPowerOf2((uint)length))];
+        head.CopyTo(chars);
+        tail.CopyTo(chars.AsSpan(head.Length));
+        charCount = length;
+        textInBuffer = true;
+        text = "";
+        TextChanged();
+    }
+
+    private void TextChanged()
+    {
+        parsed = false;
+        TextVersion++;
+        styleVersion++;
     }
 
     /// <summary>Bumped whenever <see cref="Text"/> changes; the drawer re-reads the code points only then.</summary>
@@ -167,13 +260,13 @@ public sealed class Label : Graphic
         parsed = true;
         if (richText)
         {
-            UI.RichText.Parse(text, fontSize, codePointList, runs);
+            UI.RichText.Parse(CurrentText, fontSize, codePointList, runs);
         }
         else
         {
             codePointList.Clear();
             runs.Clear();
-            foreach (var rune in text.EnumerateRunes()) codePointList.Add(rune.Value);
+            foreach (var rune in CurrentText.EnumerateRunes()) codePointList.Add(rune.Value);
             if (codePointList.Count > 0) runs.Add(new TextRun(0, codePointList.Count, fontSize));
         }
         // Tabs become spaces and carriage returns vanish, so fonts never need those glyphs.

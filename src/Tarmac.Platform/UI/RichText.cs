@@ -17,26 +17,39 @@ public static class RichText
     private const string Close = "</size>";
     private const string OpenPrefix = "<size=";
 
+    // Scratch for the markup pass, one set per thread, so re-parsing a changing label leaves no garbage.
+    [ThreadStatic] private static List<(int Pos, int Len, float Size)>? scratchTags;
+    [ThreadStatic] private static Stack<int>? scratchOpen;
+    [ThreadStatic] private static List<bool>? scratchValid;
+    [ThreadStatic] private static Stack<float>? scratchSizes;
+
     /// <summary>
     /// Writes the text without its valid tags into <paramref name="codePoints"/> and the runs into
     /// <paramref name="runs"/> (both cleared first). Text outside any tag gets <paramref name="baseSize"/>.
     /// </summary>
-    public static void Parse(string? text, float baseSize, List<int> codePoints, List<TextRun> runs)
+    public static void Parse(string? text, float baseSize, List<int> codePoints, List<TextRun> runs) =>
+        Parse(text.AsSpan(), baseSize, codePoints, runs);
+
+    /// <inheritdoc cref="Parse(string?, float, List{int}, List{TextRun})"/>
+    public static void Parse(ReadOnlySpan<char> text, float baseSize, List<int> codePoints, List<TextRun> runs)
     {
         codePoints.Clear();
         runs.Clear();
-        if (string.IsNullOrEmpty(text)) return;
+        if (text.IsEmpty) return;
 
         // Pass 1: find tags and pair them; only paired tags are markup.
         List<(int Pos, int Len, float Size)>? tags = null;
         if (text.Contains('<'))
         {
-            tags = new();
-            var open = new Stack<int>();
-            var valid = new List<bool>();
-            for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = text.IndexOf('<', i + 1))
+            tags = scratchTags ??= new();
+            var open = scratchOpen ??= new();
+            var valid = scratchValid ??= new();
+            tags.Clear();
+            open.Clear();
+            valid.Clear();
+            for (int i = text.IndexOf('<'); i >= 0 && i < text.Length; i = NextOpen(text, i + 1))
             {
-                if (string.CompareOrdinal(text, i, Close, 0, Close.Length) == 0)
+                if (text[i..].StartsWith(Close, StringComparison.Ordinal))
                 {
                     tags.Add((i, Close.Length, -1f));
                     valid.Add(false);
@@ -58,7 +71,12 @@ public static class RichText
         }
 
         // Pass 2: emit code points, changing size at each valid tag.
-        var sizes = new Stack<float>();
+        Stack<float>? sizes = null;
+        if (tags != null)
+        {
+            sizes = scratchSizes ??= new();
+            sizes.Clear();
+        }
         float current = baseSize;
         int runStart = 0;
         int tagIndex = 0;
@@ -71,11 +89,11 @@ public static class RichText
                 float next;
                 if (tag.Size < 0)
                 {
-                    next = sizes.Count > 0 ? sizes.Pop() : baseSize;
+                    next = sizes!.Count > 0 ? sizes.Pop() : baseSize;
                 }
                 else
                 {
-                    sizes.Push(current);
+                    sizes!.Push(current);
                     next = tag.Size;
                 }
                 if (next != current)
@@ -102,6 +120,13 @@ public static class RichText
         Flush(runs, runStart, codePoints.Count, current);
     }
 
+    private static int NextOpen(ReadOnlySpan<char> text, int from)
+    {
+        if (from >= text.Length) return -1;
+        int k = text[from..].IndexOf('<');
+        return k < 0 ? -1 : from + k;
+    }
+
     /// <summary>The text without its valid tags (for logs and tests).</summary>
     public static string Strip(string? text)
     {
@@ -122,15 +147,16 @@ public static class RichText
             runs.Add(new TextRun(start, end - start, size));
     }
 
-    private static bool TryOpen(string text, int i, out int length, out float size)
+    private static bool TryOpen(ReadOnlySpan<char> text, int i, out int length, out float size)
     {
         length = 0;
         size = 0;
-        if (string.CompareOrdinal(text, i, OpenPrefix, 0, OpenPrefix.Length) != 0) return false;
+        if (!text[i..].StartsWith(OpenPrefix, StringComparison.Ordinal)) return false;
         int start = i + OpenPrefix.Length;
-        int end = text.IndexOf('>', start);
-        if (end < 0 || end - start > 12) return false;
-        var number = text.AsSpan(start, end - start);
+        int close = text[start..].IndexOf('>');
+        if (close < 0 || close > 12) return false;
+        int end = start + close;
+        var number = text[start..end];
         if (number.Length == 0 || !char.IsAsciiDigit(number[0])) return false;
         if (!float.TryParse(number, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out size)) return false;
         if (!(size >= 1f) || size > MaxSize) return false;
