@@ -34,8 +34,9 @@ public static class WindowBench
     public readonly record struct Result(double P50, double P99, double AllocPerFrame, double RssMb, double SimMs, double DrawMs, double PresentMs,
         int DrawCalls, int Triangles, string Settings, double CpuMsPerFrame, int ContactShadows, int ShadowMap, int MsaaSamples);
 
-    /// <summary>Null when there is no display.</summary>
-    public static Result? Run(string scene, Action<GameRuntime> installGame, int warmupFrames = 120, int frames = 600, GraphicsOverrides? settings = null)
+    /// <summary>Null when there is no display. <paramref name="screenshot"/>: a PNG of the frame after the measured ones.</summary>
+    public static Result? Run(string scene, Action<GameRuntime> installGame, int warmupFrames = 120, int frames = 600, GraphicsOverrides? settings = null,
+        string? screenshot = null)
     {
         if (!DisplayCheck.TryFindDisplay(out _)) return null;
         settings ??= new GraphicsOverrides();
@@ -91,6 +92,11 @@ public static class WindowBench
             var result = new Result(host.FrameTimes.Median, host.FrameTimes.P99, allocated / (double)frames, rss,
                 sim.Median, draw.Median, present.Median, (int)(calls / frames), (int)(tris / frames), desc, cpuMs,
                 contact, host.Renderer!.Stats.ShadowMapResolution, host.Renderer.Stats.MsaaSamples);
+            if (screenshot != null)
+            {
+                runtime.Render.Screen.RequestScreenshot(screenshot);
+                host.RunFrame();
+            }
             fonts.Dispose();
             return result;
         }

@@ -3,9 +3,11 @@ using System.Globalization;
 using System.Text.Json;
 using Tarmac.Desktop;
 using Tarmac.Game;
+using Tarmac.Game.Profile;
 using Tarmac.Platform.Automation;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;
+using Tarmac.Platform.Services;
 
 namespace Tarmac;
 
@@ -17,18 +19,37 @@ public static class Bench
 {
     private sealed record Figure(string Name, double Value, string Unit);
 
+    /// <summary>The areas a drive of the city can start in, by their profile keys.</summary>
+    public static readonly string[] Areas = { PrefKeys.City, PrefKeys.Offroad, PrefKeys.SeaPort, PrefKeys.Airport, PrefKeys.StuntsArena };
+
     public static int Run(LaunchOptions options)
     {
         string scene = options.Scene ?? TarmacGame.BenchmarkScene;
         var figures = new List<Figure>();
-        Console.Error.WriteLine($"bench: scene {scene}");
-        if (options.RenderOnly) return RenderFigures(options, scene, figures) ? Print(options, scene, figures) : 2;
-
+        string? area = null;
+        if (options.Area != null)
+        {
+            area = Array.Find(Areas, a => string.Equals(a, options.Area, StringComparison.OrdinalIgnoreCase));
+            if (area == null)
+            {
+                Console.Error.WriteLine($"bench: unknown area '{options.Area}' (one of {string.Join(", ", Areas)})");
+                return 2;
+            }
+        }
+        var weather = options.Weather ?? BenchWeather.Normal;
+        // The drive reads its area and weather from the profile as it starts, as after the menu's choices.
+        Action<GameRuntime> install = runtime =>
+        {
+            TarmacGame.Install(runtime);
+            ChooseDrive(runtime.Prefs, area ?? PrefKeys.City, weather);
+        };
+        Console.Error.WriteLine($"bench: scene {scene}, area {area ?? PrefKeys.City}, weather {weather.ToString().ToLowerInvariant()}");
+        if (options.RenderOnly) return RenderFigures(options, scene, install, figures) ? Print(options, scene, figures) : 2;
         // Scene build: a fresh runtime each time, the median of five builds.
         var builds = new List<double>();
         for (int i = 0; i < 5; i++)
         {
-            using var h = new HeadlessHost(null, TarmacGame.Install);
+            using var h = new HeadlessHost(null, install);
             var sw = Stopwatch.StartNew();
             if (!h.Engine.Scenes.LoadScene(scene))
             {
@@ -42,10 +63,10 @@ public static class Bench
 
         // The window first, as a fresh game process would draw it: after the headless runs below the same frames
         // measured several milliseconds slower (their leftover heap and threads compete with the software rasteriser).
-        bool rendered = RenderFigures(options, scene, figures);
+        bool rendered = RenderFigures(options, scene, install, figures);
 
         // Headless: simulated seconds per wall second, and steady-state allocation per frame.
-        using (var h = new HeadlessHost(null, TarmacGame.Install))
+        using (var h = new HeadlessHost(null, install))
         {
             h.LoadScene(scene);
             StartDriving(h);
@@ -81,13 +102,13 @@ public static class Bench
     }
 
     /// <summary>The window figures at the command line's graphics settings (a new profile's when none are given).</summary>
-    private static bool RenderFigures(LaunchOptions options, string scene, List<Figure> figures)
+    private static bool RenderFigures(LaunchOptions options, string scene, Action<GameRuntime> install, List<Figure> figures)
     {
         var settings = new GraphicsOverrides
         {
             Level = options.Quality, Shadows = options.Shadows, AntiAliasing = options.AntiAliasing, LensFlares = options.LensFlares, NoUi = options.NoUi,
         };
-        var window = WindowBench.Run(scene, TarmacGame.Install, settings: settings);
+        var window = WindowBench.Run(scene, install, settings: settings, screenshot: options.ScreenshotFile);
         if (window == null) return false;
         var r = window.Value;
         Console.Error.WriteLine($"bench: window run at {r.Settings}");
@@ -127,6 +148,15 @@ public static class Bench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {f.Value:0.###} {f.Unit}"));
         }
         return 0;
+    }
+
+    /// <summary>Sets the profile's area flags (one set) and weather flags as the menu leaves them.</summary>
+    internal static void ChooseDrive(PreferenceStore prefs, string area, BenchWeather weather)
+    {
+        foreach (var a in Areas) prefs.SetInt(a, a == area ? 1 : 0);
+        prefs.SetInt(PrefKeys.EnableNormal, weather == BenchWeather.Normal ? 1 : 0);
+        prefs.SetInt(PrefKeys.EnableLight, weather == BenchWeather.Storm ? 1 : 0);
+        prefs.SetInt(PrefKeys.EnableRain, weather == BenchWeather.Rain ? 1 : 0);
     }
 
     /// <summary>In a driving scene: leave the start view and keep the car lapping, so the figures include a moving car.</summary>

@@ -21,6 +21,33 @@ internal static unsafe class GlNative
     private static delegate* unmanaged<uint, uint> checkFramebufferStatus;
     private static delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void> blitFramebuffer;
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
+    private static delegate* unmanaged<float, float, void> polygonOffset;
+    private static delegate* unmanaged<uint, void> enable, disable;
+    private const uint PolygonOffsetFill = 0x8037;
+
+    /// <summary>True when depth offsets (slope-scaled bias for the shadow pass) can be set.</summary>
+    public static bool HasPolygonOffset
+    {
+        get
+        {
+            Resolve();
+            return polygonOffset != null && enable != null && disable != null;
+        }
+    }
+
+    /// <summary>Offsets the depth of filled polygons by <paramref name="factor"/> times their depth slope plus <paramref name="units"/> steps.</summary>
+    public static void SetPolygonOffset(float factor, float units)
+    {
+        if (!HasPolygonOffset) return;
+        polygonOffset(factor, units);
+        enable(PolygonOffsetFill);
+    }
+
+    public static void ClearPolygonOffset()
+    {
+        if (!HasPolygonOffset) return;
+        disable(PolygonOffsetFill);
+    }
 
     /// <summary>True when every entry point multisampling needs was found.</summary>
     public static bool HasMultisampling
@@ -83,6 +110,9 @@ internal static unsafe class GlNative
             checkFramebufferStatus = (delegate* unmanaged<uint, uint>)lookup("glCheckFramebufferStatus");
             blitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)lookup("glBlitFramebuffer");
             getIntegerv = (delegate* unmanaged<uint, int*, void>)lookup("glGetIntegerv");
+            polygonOffset = (delegate* unmanaged<float, float, void>)lookup("glPolygonOffset");
+            enable = (delegate* unmanaged<uint, void>)lookup("glEnable");
+            disable = (delegate* unmanaged<uint, void>)lookup("glDisable");
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {

@@ -75,7 +75,7 @@ internal sealed class LitProgram : GpuProgram
     public const int Shadows = 1, Gloss = 2, Unlit = 4, SoftShadows = 8, VariantCount = 16;
 
     public readonly int ViewProj, Model, Normal, UvST, ColDiffuse, Emission, MatParams, SunDir, SunColor, AmbSky, AmbGround,
-        ViewPos, FogColor, FogDensity, Exposure, LightVP, ShadowParams, ShadowNormalOffset, Texture0, ShadowMap;
+        ViewPos, FogColor, FogDensity, Exposure, LightVP, ShadowParams, ShadowNormalOffset, ShadowBias, Texture0, ShadowMap;
 
     /// <summary>Which frame's camera uniforms this program holds (programs keep uniforms separately).</summary>
     public long CameraStamp = -1;
@@ -90,7 +90,7 @@ internal sealed class LitProgram : GpuProgram
         ColDiffuse = Loc("colDiffuse"); Emission = Loc("emission"); MatParams = Loc("matParams");
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); AmbSky = Loc("ambSky"); AmbGround = Loc("ambGround");
         ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); Exposure = Loc("exposure");
-        LightVP = Loc("lightVP"); ShadowParams = Loc("shadowParams"); ShadowNormalOffset = Loc("shadowNormalOffset");
+        LightVP = Loc("lightVP"); ShadowParams = Loc("shadowParams"); ShadowNormalOffset = Loc("shadowNormalOffset"); ShadowBias = Loc("shadowBias");
         Texture0 = Loc("texture0"); ShadowMap = Loc("shadowMap");
         Use();
         Set(Texture0, 0);
@@ -127,26 +127,31 @@ internal sealed class DepthProgram : GpuProgram
 
 internal sealed class SkyProgram : GpuProgram
 {
-    public readonly int InvViewProj, SkyTop, SkyHorizon, SkyGround, SunDir, SunColor, SunDisc;
+    public readonly int InvViewProj, SkyTop, SkyHorizon, SkyGround, SunDir, SunColor, SunDisc, ViewPos, CloudColor, CloudParams, FogDensity;
 
-    public SkyProgram()
+    /// <param name="clouds">The variant that also draws a <see cref="Tarmac.Platform.Rendering.CloudLayer"/>.</param>
+    public SkyProgram(bool clouds)
     {
-        Load("sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment);
+        Load(clouds ? "cloudy sky" : "sky", ShaderSources.SkyVertex, ShaderSources.SkyFragment(clouds));
         InvViewProj = Loc("invViewProj"); SkyTop = Loc("skyTop"); SkyHorizon = Loc("skyHorizon"); SkyGround = Loc("skyGround");
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); SunDisc = Loc("sunDisc");
+        ViewPos = Loc("viewPos"); CloudColor = Loc("cloudColor"); CloudParams = Loc("cloudParams"); FogDensity = Loc("fogDensity");
+        if (!clouds) return;
+        Use();
+        Set(Loc("texture0"), 0);
     }
 }
 
 internal sealed class SpriteProgram : GpuProgram
 {
-    public readonly int ViewProj, Model, CamRight, CamUp, ViewPos, Mode, Tint, FogColor, FogDensity, Additive, Texture0;
+    public readonly int ViewProj, Model, CamRight, CamUp, ViewPos, Mode, Tint, FogColor, FogDensity, Additive, Texture0, NearFade;
 
     public SpriteProgram()
     {
         Load("sprite", ShaderSources.SpriteVertex, ShaderSources.SpriteFragment);
         ViewProj = Loc("viewProj"); Model = Loc("matModel"); CamRight = Loc("camRight"); CamUp = Loc("camUp");
         ViewPos = Loc("viewPos"); Mode = Loc("mode"); Tint = Loc("tint"); FogColor = Loc("fogColor");
-        FogDensity = Loc("fogDensity"); Additive = Loc("additive"); Texture0 = Loc("texture0");
+        FogDensity = Loc("fogDensity"); Additive = Loc("additive"); Texture0 = Loc("texture0"); NearFade = Loc("nearFade");
         Use();
         Set(Texture0, 0);
     }

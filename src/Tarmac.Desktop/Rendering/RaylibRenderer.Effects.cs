@@ -15,6 +15,11 @@ public sealed unsafe partial class RaylibRenderer
     private const float ContactShadowStrength = 0.65f;
     private const int MaxContactShadows = 64;
     private const int ContactShadowSegments = 16;
+    // Standing props are many and small: a shorter reach and a coarser outline keep their cost to a few thousand
+    // triangles, and only the ones in view are made.
+    private const float StaticContactRange = 55f;
+    private const int StaticContactSegments = 10;
+    private const int MaxStaticContactShadows = 220;
 
     private struct ShadowCaster
     {
@@ -37,7 +42,7 @@ public sealed unsafe partial class RaylibRenderer
     /// ground so they do not seem to float. The parts of one rigid body (a car's body, wheels and driver) share one
     /// footprint in the body's own space, so it turns with the car. Drawn with the particles, one blended layer.
     /// </summary>
-    private void BuildContactShadows(PCamera main)
+    private void BuildContactShadows(PCamera main, int screenW, int screenH)
     {
         var camPos = main.Transform.Position;
         float range2 = ContactShadowRange * ContactShadowRange;
@@ -73,16 +78,27 @@ public sealed unsafe partial class RaylibRenderer
             var m = c.Space.LocalToWorld;
             c.Space = null!;
             var local = Bounds.FromMinMax(c.Min, c.Max);
-            if (ContactFootprint.TryFromBox(local, m, out var f) && AddContactShadow(f, camPos)) made++;
+            if (ContactFootprint.TryFromBox(local, m, out var f) && AddContactShadow(f, camPos, ContactShadowRange, ContactShadowSegments)) made++;
         }
-        // Merged standing objects near the camera.
+        // Standing objects merged into the scenery, near the camera and in its view.
         var sets = world.ContactShadowSets;
-        for (int sIndex = 0; sIndex < sets.Count; sIndex++)
+        float staticRange2 = StaticContactRange * StaticContactRange;
+        var frustum = Frustum.FromViewProjection(main.GetViewProjection(screenW, screenH));
+        int standing = 0;
+        for (int sIndex = 0; sIndex < sets.Count && standing < MaxStaticContactShadows; sIndex++)
         {
             var fs = sets[sIndex].Footprints;
-            for (int i = 0; i < fs.Length; i++)
-                if (Vector3.DistanceSquared(fs[i].Center, camPos) < range2 && AddContactShadow(fs[i], camPos)) made++;
+            for (int i = 0; i < fs.Length && standing < MaxStaticContactShadows; i++)
+            {
+                ref readonly var f = ref fs[i];
+                if (Vector3.DistanceSquared(f.Center, camPos) >= staticRange2) continue;
+                var ext = new Vector3(MathF.Abs(f.HalfX.X) + MathF.Abs(f.HalfZ.X), MathF.Abs(f.HalfX.Y) + MathF.Abs(f.HalfZ.Y), MathF.Abs(f.HalfX.Z) + MathF.Abs(f.HalfZ.Z))
+                    + new Vector3(0.4f);
+                if (!frustum.Intersects(new Bounds(f.Center, ext))) continue;
+                if (AddContactShadow(f, camPos, StaticContactRange, StaticContactSegments)) { made++; standing++; }
+            }
         }
+        Stats.StandingContactShadows = standing;
         if (made == 0) return;
         AddBatch(first, sprites.QuadCount - first, ContactShadowLayer(main), 2, whiteTexture, false, false, Matrix4x4.Identity, contactCenter / made);
         Stats.ContactShadows = made;
@@ -94,10 +110,10 @@ public sealed unsafe partial class RaylibRenderer
     /// One soft footprint: dark in the middle, fading out a little past the outline along a rounded shape between an
     /// ellipse and a rectangle, which suits a ball as well as a car. A ring of quads with a colour gradient.
     /// </summary>
-    private bool AddContactShadow(in ContactFootprint f, Vector3 camPos)
+    private bool AddContactShadow(in ContactFootprint f, Vector3 camPos, float range, int segments)
     {
-        float fade = Math.Clamp((ContactShadowRange - Vector3.Distance(f.Center, camPos)) / (ContactShadowRange * 0.3f), 0f, 1f);
-        if (fade <= 0.01f || sprites.QuadCount + 2 * ContactShadowSegments > SpriteBuffer.MaxQuads) return false;
+        float fade = Math.Clamp((range - Vector3.Distance(f.Center, camPos)) / (range * 0.3f), 0f, 1f) * Math.Clamp(f.Strength, 0f, 1f);
+        if (fade <= 0.01f || sprites.QuadCount + 2 * segments > SpriteBuffer.MaxQuads) return false;
         float lx = f.HalfX.Length(), lz = f.HalfZ.Length();
         if (lx < 1e-4f || lz < 1e-4f) return false;
         var ux = f.HalfX / lx;
@@ -114,17 +130,17 @@ public sealed unsafe partial class RaylibRenderer
         uint clear = Pack(new Platform.Rendering.Color(0, 0, 0, 0));
         Span<Vector3> ip = stackalloc Vector3[ContactShadowSegments];
         Span<Vector3> op = stackalloc Vector3[ContactShadowSegments];
-        for (int q = 0; q < ContactShadowSegments; q++)
+        for (int q = 0; q < segments; q++)
         {
-            float a = q * (MathF.Tau / ContactShadowSegments);
+            float a = q * (MathF.Tau / segments);
             float ca = MathF.Cos(a), sa = MathF.Sin(a);
             float ex = MathF.CopySign(MathF.Pow(MathF.Abs(ca), 0.7f), ca), ez = MathF.CopySign(MathF.Pow(MathF.Abs(sa), 0.7f), sa);
             ip[q] = center + ix * ex + iz * ez;
             op[q] = center + ox * ex + oz * ez;
         }
-        for (int q = 0; q < ContactShadowSegments; q++)
+        for (int q = 0; q < segments; q++)
         {
-            int q1 = (q + 1) % ContactShadowSegments;
+            int q1 = (q + 1) % segments;
             ShadowQuad(center, ip[q], ip[q1], ip[q1], dark, dark, dark, dark);
             ShadowQuad(ip[q], ip[q1], op[q1], op[q], dark, dark, clear, clear);
         }

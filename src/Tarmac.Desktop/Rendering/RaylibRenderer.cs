@@ -52,6 +52,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         public int FirstQuad, QuadCount, Layer, Mode;
         public uint Texture;
         public bool Additive, Lit;
+        public float NearFade;
         public Matrix4x4 Model;
         public Vector3 Center;
         public float Distance;
@@ -92,6 +93,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
     private readonly LitProgram[] lits = new LitProgram[LitProgram.VariantCount];
     private readonly DepthProgram depth;
     private readonly SkyProgram sky;
+    private SkyProgram? cloudySky;
     private readonly SpriteProgram sprite;
     private readonly ProjectorProgram projector;
     private readonly FxaaProgram fxaa;
@@ -119,6 +121,8 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
     private Matrix4x4 lightViewProj = Matrix4x4.Identity;
     private bool shadowsThisFrame;
     private float shadowDistance;
+    private float shadowTexelWorld = 0.1f, shadowDepthRange = 100f;
+    private const float ShadowSlopeBias = 1.4f, ShadowNormalTexels = 1.1f, ShadowConstantTexels = 0.35f;
     private RenderTexture2D sceneTarget;
     private int sceneWidth, sceneHeight;
     private long frame;
@@ -140,7 +144,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         Lit(0);
         Lit(LitProgram.Unlit);
         depth = new DepthProgram();
-        sky = new SkyProgram();
+        sky = new SkyProgram(clouds: false);
         sprite = new SpriteProgram();
         projector = new ProjectorProgram();
         fxaa = new FxaaProgram();
@@ -233,7 +237,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         }
 
         BuildSprites(quality.ParticleDensity);
-        if (!shadowsThisFrame && main != null) BuildContactShadows(main);
+        if (!shadowsThisFrame && main != null) BuildContactShadows(main, screenWidth, screenHeight);
         sprites.Upload();
 
         // Anti-aliasing: the window's own multisampling if it has it, else a multisampled buffer resolved onto the
@@ -419,21 +423,37 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
 
     private void DrawSky(in Matrix4x4 viewProj)
     {
-        if (!sky.IsValid) return;
         var s = world.Settings;
+        var clouds = s.Clouds;
+        if (clouds != null && (!clouds.IsAlive || !clouds.IsActiveAndEnabled || clouds.Texture == null)) clouds = null;
+        // The cloudy variant is compiled the first time a cloud layer shows; should it fail, the sky stays clear.
+        if (clouds != null) cloudySky ??= new SkyProgram(clouds: true);
+        var program = clouds != null && cloudySky!.IsValid ? cloudySky : sky;
+        if (!program.IsValid) return;
         Rlgl.EnableDepthTest();
         Rlgl.DisableDepthMask();
         Rlgl.DisableColorBlend();
         Rlgl.EnableBackfaceCulling();
-        sky.Use();
+        program.Use();
         Matrix4x4.Invert(viewProj, out var inv);
-        GpuProgram.SetRowMatrix(sky.InvViewProj, inv);
-        GpuProgram.Set(sky.SkyTop, V3(s.SkyTopColor));
-        GpuProgram.Set(sky.SkyHorizon, V3(s.SkyHorizonColor));
-        GpuProgram.Set(sky.SkyGround, V3(s.SkyGroundColor));
-        GpuProgram.Set(sky.SunDir, sunDir);
-        GpuProgram.Set(sky.SunColor, sunColor);
-        GpuProgram.Set(sky.SunDisc, s.SunDisc && world.Sun != null ? 1f : 0f);
+        GpuProgram.SetRowMatrix(program.InvViewProj, inv);
+        GpuProgram.Set(program.SkyTop, V3(s.SkyTopColor));
+        GpuProgram.Set(program.SkyHorizon, V3(s.SkyHorizonColor));
+        GpuProgram.Set(program.SkyGround, V3(s.SkyGroundColor));
+        GpuProgram.Set(program.SunDir, sunDir);
+        GpuProgram.Set(program.SunColor, sunColor);
+        GpuProgram.Set(program.SunDisc, s.SunDisc && world.Sun != null ? 1f : 0f);
+        if (ReferenceEquals(program, cloudySky))
+        {
+            var c = clouds!.Color;
+            var o = clouds.Offset;
+            GpuProgram.Set(program.ViewPos, cameraPos);
+            GpuProgram.Set(program.CloudColor, new Vector4(c.R * exposure, c.G * exposure, c.B * exposure, c.A));
+            GpuProgram.Set(program.CloudParams, new Vector4(clouds.Height, 1f / MathF.Max(1f, clouds.TileSize), o.X, o.Y));
+            GpuProgram.Set(program.FogDensity, fogDensity);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureId(clouds.Texture!));
+        }
         DrawRange(skyQuad, 0);
         Stats.DrawCalls++;
     }
@@ -516,9 +536,11 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         GpuProgram.SetRowMatrix(lit.LightVP, lightViewProj);
         float texel = shadowResolution > 0 ? 1f / shadowResolution : 0f;
         GpuProgram.Set(lit.ShadowParams, new Vector4(shadowResolution, texel, shadowStrength, shadowDistance));
-        // Push the lookup about a shadow texel along the normal: kills acne on slopes without detaching shadows.
-        float worldTexel = shadowResolution > 0 ? shadowDistance * 2.2f / shadowResolution : 0f;
-        GpuProgram.Set(lit.ShadowNormalOffset, worldTexel * 1.2f);
+        // Biases in shadow texels, so every level (map size, reach) gets the same protection: the lookup moves up to
+        // a texel and a half along the normal at grazing light, and the depth test allows a third of a texel plus
+        // 2 cm; the shadow pass itself adds the slope-scaled offset (ShadowSlopeBias).
+        GpuProgram.Set(lit.ShadowNormalOffset, shadowTexelWorld * ShadowNormalTexels);
+        GpuProgram.Set(lit.ShadowBias, (shadowTexelWorld * ShadowConstantTexels + 0.02f) / shadowDepthRange);
     }
 
     private void DrawItems(DrawItem[] items, int count)
@@ -660,6 +682,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         float bottom = o.Y - texel * MathF.Round((o.Y + radius) / texel);
         var proj = Projection.Orthographic(left, left + 2f * radius, bottom, bottom + 2f * radius, 0.5f, 2f * radius + casterMargin);
         lightViewProj = view * proj;
+        shadowTexelWorld = texel;
+        // The lit shaders compare depths in 0..1 of this range (the projection maps -1..1 and they halve it).
+        shadowDepthRange = 2f * radius + casterMargin - 0.5f;
         var frustum = Frustum.FromViewProjection(lightViewProj);
 
         Rlgl.EnableFramebuffer(shadowFbo);
@@ -670,6 +695,9 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         Rlgl.EnableBackfaceCulling();
         depth.Use();
         GpuProgram.SetRowMatrix(depth.ViewProj, lightViewProj);
+        // Slope-scaled depth offset: each caster's depth is pushed back by what it changes over about a texel (two
+        // with filtered shadows, which compare the neighbours too), so lit faces at any angle do not shadow themselves.
+        GlNative.SetPolygonOffset(softShadows ? ShadowSlopeBias * 1.5f : ShadowSlopeBias, 2f);
         var list = world.RendererList;
         var fallback = world.DefaultMaterial;
         for (int i = 0; i < list.Count; i++)
@@ -699,6 +727,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
             }
         }
         Rlgl.DisableVertexArray();
+        GlNative.ClearPolygonOffset();
         Rlgl.DisableFramebuffer();
     }
 
@@ -755,6 +784,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
             var aux = sprites.Aux;
             var uv = sprites.Uvs;
             var col = sprites.Colors;
+            float aspect = em.Aspect > 0f ? em.Aspect : 1f;
             for (int i = 0; i < ps.Length; i++)
             {
                 ref readonly var p = ref ps[i];
@@ -763,13 +793,15 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
                 if (v < 0) break;
                 float h = p.Size * 0.5f;
                 float rot = p.Rotation * (MathF.PI / 180f);
-                float cs = MathF.Cos(rot) * h, sn = MathF.Sin(rot) * h;
+                float cs = MathF.Cos(rot), sn = MathF.Sin(rot);
+                // The corners (±w, ±h) turned by the particle's rotation.
+                float wc = cs * h * aspect, ws = sn * h * aspect, hc = cs * h, hs = sn * h;
                 uint packed = Pack(p.Color);
                 pos[v] = pos[v + 1] = pos[v + 2] = pos[v + 3] = p.Position;
-                aux[v] = new Vector3(-cs + sn, -sn - cs, 0);
-                aux[v + 1] = new Vector3(cs + sn, sn - cs, 0);
-                aux[v + 2] = new Vector3(cs - sn, sn + cs, 0);
-                aux[v + 3] = new Vector3(-cs - sn, -sn + cs, 0);
+                aux[v] = new Vector3(-wc + hs, -ws - hc, 0);
+                aux[v + 1] = new Vector3(wc + hs, ws - hc, 0);
+                aux[v + 2] = new Vector3(wc - hs, ws + hc, 0);
+                aux[v + 3] = new Vector3(-wc - hs, -ws + hc, 0);
                 uv[v] = new Vector2(0, 1); uv[v + 1] = new Vector2(1, 1); uv[v + 2] = new Vector2(1, 0); uv[v + 3] = new Vector2(0, 0);
                 col[v] = col[v + 1] = col[v + 2] = col[v + 3] = packed;
             }
@@ -778,7 +810,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
             Stats.Particles += count;
             uint tex = em.Texture != null ? TextureId(em.Texture) : em.HardEdges ? whiteTexture : softTexture.Id;
             AddBatch(first, count, em.GameObject.Layer, 0, tex, em.Blend == ParticleBlend.Additive, em.Lit,
-                em.Space == SimulationSpace.Local ? em.Transform.LocalToWorld : Matrix4x4.Identity, em.Transform.Position);
+                em.Space == SimulationSpace.Local ? em.Transform.LocalToWorld : Matrix4x4.Identity, em.Transform.Position, em.NearFade);
         }
 
         var trails = world.TrailList;
@@ -842,13 +874,14 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         }
     }
 
-    private void AddBatch(int first, int count, int layer, int mode, uint tex, bool additive, bool litSprites, in Matrix4x4 model, Vector3 center)
+    private void AddBatch(int first, int count, int layer, int mode, uint tex, bool additive, bool litSprites, in Matrix4x4 model, Vector3 center,
+        float nearFade = 0f)
     {
         if (spriteBatchCount == spriteBatches.Length) Array.Resize(ref spriteBatches, spriteBatches.Length * 2);
         spriteBatches[spriteBatchCount++] = new SpriteBatch
         {
             FirstQuad = first, QuadCount = count, Layer = layer, Mode = mode, Texture = tex,
-            Additive = additive, Lit = litSprites, Model = model, Center = center,
+            Additive = additive, Lit = litSprites, Model = model, Center = center, NearFade = nearFade,
         };
     }
 
@@ -894,6 +927,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
             GpuProgram.SetRowMatrix(sprite.Model, b.Model);
             GpuProgram.Set(sprite.Mode, b.Mode);
             GpuProgram.Set(sprite.Additive, b.Additive ? 1f : 0f);
+            GpuProgram.Set(sprite.NearFade, b.NearFade);
             var tint = b.Lit && !b.Additive ? litSpriteTint : Vector3.One;
             GpuProgram.Set(sprite.Tint, new Vector4(tint, 1));
             Rlgl.EnableTexture(b.Texture);
@@ -1092,6 +1126,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable, Tarmac.Desktop.
         Raylib.UnloadTexture(softTexture);
         Raylib.UnloadTexture(flareTexture);
         foreach (var l in lits) l?.Dispose();
-        depth.Dispose(); sky.Dispose(); sprite.Dispose(); projector.Dispose(); fxaa.Dispose();
+        depth.Dispose(); sky.Dispose(); cloudySky?.Dispose(); sprite.Dispose(); projector.Dispose(); fxaa.Dispose();
     }
 }

@@ -18,4 +18,6 @@ public struct RenderStats
     public int MsaaSamples;
     /// <summary>Soft footprints drawn under moving objects because there was no shadow map.</summary>
     public int ContactShadows;
+    /// <summary>Of those, the footprints of standing scenery props (trees, lamps, parked cars...).</summary>
+    public int StandingContactShadows;
 }

@@ -19,6 +19,7 @@ internal static class ShaderSources
         #if SHADOWS
         uniform mat4 lightVP;
         uniform float shadowNormalOffset;
+        uniform vec3 sunDir;
         out vec3 fragShadow;
         #endif
         void main() {
@@ -28,9 +29,13 @@ internal static class ShaderSources
             fragUV = vertexTexCoord * uvST.xy + uvST.zw;
             fragColor = vertexColor;
         #if SHADOWS
-            // Shadow-map coordinates per vertex (the light's projection is affine, so they interpolate exactly);
-            // the lookup is pushed about a texel along the normal against acne.
-            vec4 lp = lightVP * vec4(wp.xyz + normalize(fragNormal) * shadowNormalOffset, 1.0);
+            // Shadow-map coordinates per vertex (the light's projection is affine, so they interpolate exactly).
+            // Against acne the lookup is pushed along the normal, more where the light grazes the surface (a texel
+            // there spans a long stretch of depth) and little where it faces the light, so shadows stay attached.
+            vec3 nw = normalize(fragNormal);
+            float ndl = clamp(dot(nw, -sunDir), -1.0, 1.0);
+            float graze = sqrt(1.0 - ndl * ndl);
+            vec4 lp = lightVP * vec4(wp.xyz + nw * (shadowNormalOffset * (0.35 + graze)), 1.0);
             fragShadow = lp.xyz * 0.5 + 0.5;
         #endif
             gl_Position = viewProj * wp;
@@ -61,11 +66,12 @@ internal static class ShaderSources
         #if SHADOWS
         uniform sampler2D shadowMap;
         uniform vec4 shadowParams;   // x map size, y texel size, z strength, w fade distance
+        uniform float shadowBias;    // constant depth bias (the shadow pass adds the slope-scaled part)
         in vec3 fragShadow;
 
         float shadowAt(float ndl) {
             vec3 c = fragShadow;
-            float z = c.z - max(0.0008 * (1.0 - ndl), 0.00015);
+            float z = c.z - shadowBias;
         #if SOFT_SHADOWS
             // Bilinear percentage-closer filtering: four depth comparisons blended by the position between texels.
             vec2 tc = c.xy * shadowParams.x - 0.5;
@@ -152,8 +158,7 @@ internal static class ShaderSources
         }
         """;
 
-    public const string SkyFragment = """
-        #version 330
+    public const string SkyFragmentBody = """
         in vec3 viewDir;
         uniform vec3 skyTop;
         uniform vec3 skyHorizon;
@@ -162,6 +167,13 @@ internal static class ShaderSources
         uniform vec3 sunColor;
         uniform float sunDisc;
         out vec4 finalColor;
+        #if CLOUDS
+        uniform sampler2D texture0;
+        uniform vec3 viewPos;
+        uniform vec4 cloudColor;     // rgb shade, a cover
+        uniform vec4 cloudParams;    // x height, y 1 / tile size, zw drift (metres)
+        uniform float fogDensity;
+        #endif
         void main() {
             vec3 dir = normalize(viewDir);
             float y = dir.y;
@@ -170,9 +182,20 @@ internal static class ShaderSources
             float d2 = d * d, d4 = d2 * d2, d8 = d4 * d4, d16 = d8 * d8, d32 = d16 * d16, d128 = d32 * d32 * d32 * d32;
             col += sunColor * (d8 * 0.2 + d128 * 0.35) * sunDisc;
             col = mix(col, vec3(1.0, 0.98, 0.9), smoothstep(0.99955, 0.99975, d) * sunDisc);
+        #if CLOUDS
+            // Where the view ray meets the layer; towards the horizon the clouds thin into the haze.
+            float up = max(y, 0.02);
+            float t = max(cloudParams.x - viewPos.y, 1.0) / up;
+            vec4 c = texture(texture0, (viewPos.xz + dir.xz * t + cloudParams.zw) * cloudParams.y);
+            float fd = fogDensity * t * 0.22;
+            float cover = c.a * cloudColor.a * exp(-fd * fd) * smoothstep(0.0, 0.08, y);
+            col = mix(col, c.rgb * cloudColor.rgb, cover);
+        #endif
             finalColor = vec4(col, 1.0);
         }
         """;
+
+    public static string SkyFragment(bool clouds) => "#version 330\n#define CLOUDS " + (clouds ? "1" : "0") + "\n" + SkyFragmentBody;
 
     public const string SpriteVertex = """
         #version 330
@@ -186,13 +209,18 @@ internal static class ShaderSources
         uniform vec3 camUp;
         uniform vec3 viewPos;
         uniform int mode;            // 0 sprite corners, 1 ribbon facing the camera, 2 final positions
+        uniform float nearFade;      // sprites nearer than this fade out and shrink to nothing (0 = never)
         out vec2 fragUV;
         out vec4 fragColor;
         out vec3 fragPos;
         void main() {
             vec3 p = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragColor = vertexColor;
             if (mode == 0) {
-                p += camRight * vertexNormal.x + camUp * vertexNormal.y;
+                // A sprite right in front of the lens fills the screen with blended pixels: fade it, then collapse it.
+                float k = nearFade > 0.0 ? smoothstep(nearFade, nearFade * 1.6, length(p - viewPos)) : 1.0;
+                p += (camRight * vertexNormal.x + camUp * vertexNormal.y) * step(0.001, k);
+                fragColor.a *= k;
             } else if (mode == 1) {
                 float hw = length(vertexNormal);
                 vec3 side = cross(vertexNormal, viewPos - p);
@@ -200,7 +228,6 @@ internal static class ShaderSources
                 if (l > 1e-6) p += side / l * hw * (vertexTexCoord.y * 2.0 - 1.0);
             }
             fragUV = vertexTexCoord;
-            fragColor = vertexColor;
             fragPos = p;
             gl_Position = viewProj * vec4(p, 1.0);
         }

@@ -28,17 +28,23 @@ public sealed class LaunchOptions
     public bool RenderOnly { get; set; }
     /// <summary>Bench: draw the 3D view without the UI overlay.</summary>
     public bool NoUi { get; set; }
+    /// <summary>Bench: the area of a driving scene to start in (the game checks the name).</summary>
+    public string? Area { get; set; }
+    /// <summary>Bench: the weather of a driving scene.</summary>
+    public BenchWeather? Weather { get; set; }
 
     public const string Usage = """
         Usage: tarmac [options]
-               tarmac bench [--json] [--scene NAME] [--render-only] [--no-ui] [graphics options]
+               tarmac bench [--json] [--scene NAME] [--area NAME] [--weather normal|storm|rain]
+                            [--render-only] [--no-ui] [graphics options]
 
         Options:
           --headless          run without a window (no rendering, no sound); needs --script or --frames
           --profile DIR       keep the profile (preferences, analytics) in DIR instead of the user's data folder
           --scene NAME        start in this scene, skipping the splash
           --script FILE       run the steps in FILE (see docs/automation.md); exit code 1 when a step fails
-          --screenshot FILE   in the window: save a PNG of the last frame to FILE before exiting
+          --screenshot FILE   in the window: save a PNG of the last frame to FILE before exiting (bench: after the
+                              measured frames)
           --frames N          stop after N frames
           --fixed-dt S        advance every frame by S seconds instead of the measured frame time
           --size WxH          window size (default 1280x720)
@@ -47,6 +53,8 @@ public sealed class LaunchOptions
           --shadows on|off    shadow maps (a new profile has them off)
           --aa on|off         multisampled anti-aliasing
           --flares on|off     sun lens flare
+          --area NAME         bench: start the drive in this area (City, Offroad, SeaPort, Airport, StuntsArena)
+          --weather W         bench: normal, storm (thunder and clouds) or rain
           --help              show this text
           --version           show the version
         """;
@@ -106,6 +114,15 @@ public sealed class LaunchOptions
                     o.Width = w; o.Height = h;
                     break;
                 case "--render-only": o.RenderOnly = true; break;
+                case "--area":
+                    o.Area = Next();
+                    if (string.IsNullOrWhiteSpace(o.Area)) { error = "--area needs an area name"; return null; }
+                    break;
+                case "--weather":
+                    BenchWeather? wk = Next() switch { "normal" => BenchWeather.Normal, "storm" => BenchWeather.Storm, "rain" => BenchWeather.Rain, _ => null };
+                    if (wk == null) { error = "--weather needs normal, storm or rain"; return null; }
+                    o.Weather = wk;
+                    break;
                 case "--no-ui": o.NoUi = true; break;
                 case "--quality":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) || q < 0 || q > 5)
@@ -125,3 +142,6 @@ public sealed class LaunchOptions
         return o;
     }
 }
+
+/// <summary>The weathers a bench run can choose.</summary>
+public enum BenchWeather { Normal, Storm, Rain }

@@ -3,10 +3,11 @@ using System.Numerics;
 namespace Tarmac.Platform.Rendering;
 
 /// <summary>
-/// Where a standing object meets the ground, in world space: the ground point under its middle and two half-extent
-/// vectors along the ground (its footprint's sides).
+/// Where a standing object meets the ground, in world space: the ground point under its middle, two half-extent
+/// vectors along the ground (its footprint's sides, which tilt with a slope) and how dark it is (1 = as dark as under
+/// a car; a tree's canopy shade is lighter).
 /// </summary>
-public readonly record struct ContactFootprint(Vector3 Center, Vector3 HalfX, Vector3 HalfZ)
+public readonly record struct ContactFootprint(Vector3 Center, Vector3 HalfX, Vector3 HalfZ, float Strength = 1f)
 {
     /// <summary>Objects smaller or larger than this (metres) get no footprint: pebbles vanish, buildings have walls.</summary>
     public const float MinSide = 0.15f, MaxSide = 14f, MinHeight = 0.1f;

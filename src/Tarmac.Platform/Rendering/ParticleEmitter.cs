@@ -141,6 +141,15 @@ public sealed class ParticleEmitter : Core.Behaviour, IRenderListItem
 
     public bool HardEdges { get; set; }
 
+    /// <summary>
+    /// Width of a sprite over its height (1 = square). Thin streaks (rain) use a narrow sprite, so the renderer
+    /// shades a sliver instead of a square of mostly transparent pixels.
+    /// </summary>
+    public float Aspect { get; set; } = 1f;
+
+    /// <summary>Sprites nearer the camera than this (metres) fade out and are not drawn; 0 = none. For rain round the lens.</summary>
+    public float NearFade { get; set; }
+
     /// <summary>Shaded by the sun and ambient light (smoke) rather than drawn at full colour (sparks).</summary>
     public bool Lit { get; set; } = true;
 

@@ -34,6 +34,9 @@ public sealed class RenderSettings
     /// <summary>The light that casts shadows; when null the first enabled light is used.</summary>
     public Light? Sun { get; set; }
 
+    /// <summary>The cloud layer the sky shows (set by an enabled <see cref="CloudLayer"/>); null = a clear sky.</summary>
+    public CloudLayer? Clouds { get; set; }
+
     /// <summary>Overall brightness multiplier of lit surfaces.</summary>
     public float Exposure { get; set; } = 1f;
 
@@ -51,6 +54,7 @@ public sealed class RenderSettings
         SkyGroundColor = d.SkyGroundColor;
         SunDisc = d.SunDisc;
         Sun = null;
+        Clouds = null;
         Exposure = d.Exposure;
     }
 }

@@ -105,3 +105,38 @@ public class QualityRenderTests
         Assert.True(MathF.Abs(away.Luma - awayPlain.Luma) < 0.01f, $"flare with the sun out of view: {away} vs {awayPlain}");
     }
 }
+
+/// <summary>
+/// Shadow maps on the test track's chase view at every menu level: the car's sunlit rear deck must not shadow itself
+/// (acne shows as dark saw-tooth bands across it) and the car's own shadow must still reach the road beside it.
+/// </summary>
+public class ShadowBiasRenderTests
+{
+    [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void Sunlit_car_body_is_clean_and_its_shadow_stays_attached(int level)
+    {
+        if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
+        using var dir = new TempDir();
+        string shot = dir.File("track.png");
+        var r = GameProcess.Run(["--profile", dir.Path, "--scene", "TestTrack", "--frames", "90", "--fixed-dt", "0.0166667",
+            "--shadows", "on", "--quality", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        var png = Png.Read(shot);
+
+        // The deck between the spoiler's legs, above the tail lights: lit orange (luma ~0.69); self-shadowed texels
+        // drop pixels to ~0.4 in a saw-tooth pattern.
+        var deck = png.Average(560, 445, 170, 12);
+        int dark = png.CountWhere(560, 445, 170, 12, p => p.Luma < 0.55f);
+        Assert.True(deck.R > 0.8f, $"the deck is not lit: {deck}");
+        Assert.True(dark <= 20, $"{dark} self-shadowed pixels on the lit deck at level {level}");
+
+        // The car's shadow falls to its left on the road, right beside the body (no gap from too much bias).
+        var road = png.Average(300, 520, 60, 30);
+        var beside = png.Average(470, 538, 10, 14);
+        Assert.True(beside.Luma < road.Luma * 0.75f, $"no shadow beside the car at level {level}: {beside} vs road {road}");
+    }
+}

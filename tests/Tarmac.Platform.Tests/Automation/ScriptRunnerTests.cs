@@ -164,6 +164,9 @@ public class ScriptRunnerTests
     [InlineData(new[] { "--profile" }, false)]
     [InlineData(new[] { "--wat" }, false)]
     [InlineData(new[] { "bench", "--json", "--scene", "Demo" }, true)]
+    [InlineData(new[] { "bench", "--area", "Offroad", "--weather", "rain" }, true)]
+    [InlineData(new[] { "bench", "--weather", "hail" }, false)]
+    [InlineData(new[] { "bench", "--area" }, false)]
     public void LaunchOptions_ParseOrExplain(string[] args, bool ok)
     {
         var o = LaunchOptions.Parse(args, out var error);

@@ -29,6 +29,12 @@ public sealed class AreaBuilder
 
     public Random Rng { get; }
 
+    /// <summary>
+    /// The ground props stand on where it is not flat (the offroad hills): footprints inside it sit on its surface and
+    /// tilt with it. Null = the foot's own height, level.
+    /// </summary>
+    public HeightField? Terrain { get; set; }
+
     /// <summary>Number of collider objects this area made.</summary>
     public int ColliderCount { get; private set; }
 
@@ -37,6 +43,36 @@ public sealed class AreaBuilder
 
     /// <summary>A builder whose geometry becomes a renderer of its own (see <see cref="GeometrySink.Own"/>).</summary>
     public MeshBuilder Own(Surface surface) => Sink.Own(surface);
+
+    // ----- contact footprints -----
+
+    /// <summary>
+    /// Records the soft ground shadow of a standing prop: <paramref name="sizeX"/> × <paramref name="sizeZ"/> metres round
+    /// <paramref name="foot"/>, turned by <paramref name="yawDegrees"/> as <see cref="Geo.Box(MeshBuilder, Vector3, Vector3, Color, float, bool)"/>
+    /// turns a box; on the <see cref="Terrain"/> it lies on the terrain's surface, following its slope.
+    /// </summary>
+    public void Footprint(Vector3 foot, float sizeX, float sizeZ, float yawDegrees = 0f, float strength = 1f)
+    {
+        float r = yawDegrees * (MathF.PI / 180f);
+        var ax = new Vector3(MathF.Cos(r), 0, -MathF.Sin(r));
+        var az = new Vector3(MathF.Sin(r), 0, MathF.Cos(r));
+        float hx = sizeX * 0.5f, hz = sizeZ * 0.5f;
+        var t = Terrain;
+        if (t != null && t.Contains(foot.X, foot.Z))
+        {
+            // The plane of the ground's slope across the footprint's sides: on a slope it tilts with it.
+            float h = t.HeightAt(foot.X, foot.Z);
+            var px = foot + ax * hx; var nx = foot - ax * hx;
+            var pz = foot + az * hz; var nz = foot - az * hz;
+            float hpx = t.HeightAt(px.X, px.Z), hnx = t.HeightAt(nx.X, nx.Z), hpz = t.HeightAt(pz.X, pz.Z), hnz = t.HeightAt(nz.X, nz.Z);
+            float sx = (hpx - hnx) * 0.5f, sz = (hpz - hnz) * 0.5f;
+            // Over a crest or a hollow the sides sit above or below the middle: the plane goes half way between.
+            float bend = ((hpx + hnx) * 0.5f - h + (hpz + hnz) * 0.5f - h) * 0.5f;
+            Sink.AddFootprint(new ContactFootprint(new Vector3(foot.X, h + bend * 0.5f, foot.Z), ax * hx + new Vector3(0, sx, 0), az * hz + new Vector3(0, sz, 0), strength));
+            return;
+        }
+        Sink.AddFootprint(new ContactFootprint(foot, ax * hx, az * hz, strength));
+    }
 
     // ----- colliders -----
 

@@ -19,7 +19,6 @@ public sealed class CityMaterials
         Ground = new Material("Ground", Color.White, CityTextures.Ground);
         Water = new Material("Water", new Color(0.20f, 0.42f, 0.52f), CityTextures.Water) { Glossiness = 0.85f };
         Glow = new Material("Glow", Color.White) { Unlit = true };
-        Clouds = new Material("Clouds", Color.White, CityTextures.Cloud) { Unlit = true, Transparent = true, DoubleSided = true };
         bySurface = new[] { Structure, Asphalt, Concrete, Ground, Water, Glow, Structure, Structure };
     }
 
@@ -34,9 +33,6 @@ public sealed class CityMaterials
     public Material Water { get; }
 
     public Material Glow { get; }
-
-    /// <summary>The thunder weather's cloud deck (not a <see cref="Surface"/>: it is switched with its weather object).</summary>
-    public Material Clouds { get; }
 
     public Material this[Surface surface] => bySurface[(int)surface];
 }

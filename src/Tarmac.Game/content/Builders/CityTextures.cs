@@ -20,7 +20,7 @@ public static class CityTextures
     private static readonly Lazy<Texture> ground = new(MakeGround);
     private static readonly Lazy<Texture> water = new(MakeWater);
     private static readonly Lazy<Texture> rainStreak = new(MakeRainStreak);
-    private static readonly Lazy<Texture> cloud = new(MakeCloud);
+    private static readonly Lazy<Texture> cloudCover = new(MakeCloudCover);
 
     /// <summary>One window bay per tile; the 8-pixel strip at the left edge is plain white (see <see cref="Geo.Plain"/>).</summary>
     public static Texture Facade => facade.Value;
@@ -36,8 +36,8 @@ public static class CityTextures
     /// <summary>A thin soft vertical streak on transparent black, for rain drops.</summary>
     public static Texture RainStreak => rainStreak.Value;
 
-    /// <summary>A soft lumpy cloud on transparent white.</summary>
-    public static Texture Cloud => cloud.Value;
+    /// <summary>Seamlessly tiling broken cloud: grey shades, alpha the cover (for a <see cref="CloudLayer"/>).</summary>
+    public static Texture CloudCover => cloudCover.Value;
 
     // ----- generators -----
 
@@ -152,13 +152,13 @@ public static class CityTextures
 
     private static Texture MakeRainStreak()
     {
-        // Particles are square sprites: the streak is a thin line down the middle of the square.
-        const int n = 32;
-        var t = new Texture(n, n, "RainStreak") { GenerateMipmaps = false };
+        // Drawn on narrow sprites (see ParticleEmitter.Aspect): the streak fills the width, soft at its sides and ends.
+        const int w = 8, n = 32;
+        var t = new Texture(w, n, "RainStreak") { GenerateMipmaps = false, Wrap = TextureWrap.Clamp };
         for (int y = 0; y < n; y++)
-            for (int x = 0; x < n; x++)
+            for (int x = 0; x < w; x++)
             {
-                float dx = (x - 15.5f) / 1.2f;
+                float dx = (x + 0.5f - w * 0.5f) / (w * 0.3f);
                 float along = MathF.Sin(MathF.PI * (y + 0.5f) / n);
                 float a = MathF.Exp(-dx * dx) * along * along;
                 t.SetPixel(x, y, new Color(0.85f, 0.9f, 1f, a));
@@ -167,20 +167,21 @@ public static class CityTextures
         return t;
     }
 
-    private static Texture MakeCloud()
+    private static Texture MakeCloudCover()
     {
-        const int n = 64;
-        var t = new Texture(n, n, "Cloud") { Wrap = TextureWrap.Clamp };
-        var noise = Fractal(n, 4, 3, 61);
+        const int n = 128;
+        var t = new Texture(n, n, "CloudCover") { GenerateMipmaps = false };
+        var noise = Fractal(n, 4, 4, 61);
+        var shade = Fractal(n, 8, 2, 62);
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)
             {
-                float dx = (x + 0.5f) / n * 2 - 1, dy = (y + 0.5f) / n * 2 - 1;
-                float r = MathF.Sqrt(dx * dx + dy * dy);
-                float a = Math.Clamp((1f - r) * 1.6f, 0f, 1f) * (0.55f + 0.7f * noise[y * n + x]);
-                a = Math.Clamp(a, 0f, 1f);
-                float shade = 0.82f + 0.18f * noise[((y + 9) % n) * n + x];
-                t.SetPixel(x, y, new Color(shade, shade, shade * 1.02f, a * a));
+                float v = noise[y * n + x];
+                float a = Math.Clamp((v - 0.36f) / 0.3f, 0f, 1f);
+                a = a * a * (3f - 2f * a);
+                // Thick parts darker underneath, thin edges lighter.
+                float g = 0.78f + 0.22f * shade[y * n + x] - 0.18f * a;
+                t.SetPixel(x, y, new Color(g, g, g * 1.03f, a));
             }
         t.Apply();
         return t;

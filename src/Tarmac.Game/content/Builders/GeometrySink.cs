@@ -29,6 +29,7 @@ public sealed class GeometrySink
     public const float SurfaceCellSize = 640f;
 
     private readonly Dictionary<(Surface Surface, int X, int Z), MeshBuilder> builders = new();
+    private readonly List<ContactFootprint> footprints = new();
     private readonly List<(Surface Surface, int X, int Z)> order = new();
     private readonly float clampHalf;
     private readonly bool oneCell;
@@ -84,6 +85,11 @@ public sealed class GeometrySink
     }
 
     private int ownCells;
+
+    /// <summary>Where the standing props meet the ground (for soft contact shadows when there are no shadow maps).</summary>
+    public IReadOnlyList<ContactFootprint> Footprints => footprints;
+
+    public void AddFootprint(in ContactFootprint footprint) => footprints.Add(footprint);
 
     /// <summary>
     /// A builder of <paramref name="surface"/> that becomes a renderer of its own (a large piece, such as a terrain,

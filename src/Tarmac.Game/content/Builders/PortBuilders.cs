@@ -49,6 +49,7 @@ public static class PortBuilders
         levels = Math.Max(1, levels);
         for (int l = 0; l < levels; l++)
             a.Container(foot + new Vector3(0, l * ContainerHeight, 0), along, a.Pick(ContainerColors), top: l == levels - 1);
+        a.Footprint(foot, ContainerWidth + 0.3f, ContainerLength + 0.3f, Geo.YawOf(RoadBuilders.Flat(along)));
         a.Solid("Containers", foot + new Vector3(0, levels * ContainerHeight * 0.5f, 0),
             new Vector3(ContainerWidth, levels * ContainerHeight, ContainerLength), Geo.YawOf(RoadBuilders.Flat(along)), CityTags.Wall);
     }

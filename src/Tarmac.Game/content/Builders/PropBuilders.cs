@@ -25,6 +25,7 @@ public static class PropBuilders
         var side = new Vector3(-dir.Z, 0, dir.X) * 0.17f;
         var lens = armEnd + new Vector3(0, -0.15f, 0);
         Geo.QuadFacing(g, lens - side - dir * 0.32f, lens + side - dir * 0.32f, lens + side + dir * 0.32f, lens - side + dir * 0.32f, lens - Vector3.UnitY, LampLight);
+        a.Footprint(foot, 0.55f, 0.55f, 0f, 0.8f);
         if (solid) a.Solid("LampPost", foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.3f, height, 0.3f));
     }
 
@@ -38,6 +39,7 @@ public static class PropBuilders
         Geo.Box(b, head, new Vector3(3.2f, 1.4f, 0.4f), new Color(0.3f, 0.3f, 0.32f), Geo.YawOf(dir));
         var g = a.At(Surface.Glow, foot);
         Geo.Box(g, head + dir * 0.22f, new Vector3(2.9f, 1.1f, 0.06f), LampLight, Geo.YawOf(dir));
+        a.Footprint(foot, 1.3f, 1.3f, 0f, 0.8f);
         a.Solid("FloodLight", foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.7f, height, 0.7f));
     }
 
@@ -105,6 +107,14 @@ public static class PropBuilders
                 break;
             }
         }
+        // The shade under the crown: light and a little smaller than the crown, so it reads as shade, not a hole.
+        switch (kind)
+        {
+            case TreeKind.Bush: a.Footprint(foot, 2.6f * scale, 2.4f * scale, 0f, 0.6f); break;
+            case TreeKind.Palm: a.Footprint(foot, 3f * scale, 3f * scale, 0f, 0.35f); break;
+            case TreeKind.Pine: a.Footprint(foot, 3.6f * scale, 3.6f * scale, 0f, 0.5f); break;
+            default: a.Footprint(foot, 3.6f * scale, 3.6f * scale, 0f, 0.45f); break;
+        }
         if (solid) a.Solid("Tree", foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale);
     }
 
@@ -121,18 +131,21 @@ public static class PropBuilders
         var side = new Vector3(-dir.Z, 0, dir.X);
         Geo.Box(b, foot + side * 0.8f + new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.5f), iron, yaw);
         Geo.Box(b, foot - side * 0.8f + new Vector3(0, 0.22f, 0), new Vector3(0.06f, 0.45f, 0.5f), iron, yaw);
+        a.Footprint(foot - dir * 0.05f, 2f, 0.75f, yaw, 0.75f);
     }
 
     /// <summary>A litter bin.</summary>
     public static void Bin(this AreaBuilder a, Vector3 foot, Color? color = null)
     {
         Geo.Cylinder(a.At(Surface.Detail, foot), foot, 0.28f, 0.9f, 5, color ?? new Color(0.20f, 0.35f, 0.25f));
+        a.Footprint(foot, 0.7f, 0.7f, 0f, 0.8f);
     }
 
     /// <summary>A short bollard (quay, kerb).</summary>
     public static void Bollard(this AreaBuilder a, Vector3 foot, Color? color = null, float height = 0.8f, float radius = 0.2f, bool solid = false)
     {
         Geo.Cylinder(a.At(Surface.Detail, foot), foot, radius, height, 5, color ?? new Color(0.25f, 0.25f, 0.27f));
+        a.Footprint(foot, radius * 2.6f, radius * 2.6f, 0f, 0.7f);
         if (solid) a.Solid("Bollard", foot + new Vector3(0, height * 0.5f, 0), new Vector3(radius * 2, height, radius * 2));
     }
 
@@ -155,6 +168,7 @@ public static class PropBuilders
             var up = new Vector3(0, 0.11f, 0);
             Geo.QuadFacing(g, l - side - up, l + side - up, l + side + up, l - side + up, l + dir, c);
         }
+        a.Footprint(foot, 0.45f, 0.45f, 0f, 0.8f);
         a.Solid("TrafficLight", foot + new Vector3(0, 1.6f, 0), new Vector3(0.2f, 3.2f, 0.2f));
     }
 
@@ -236,6 +250,7 @@ public static class PropBuilders
         // One dark block per axle, a little wider than the body, reads as the pair of wheels.
         for (int i = 0; i < 2; i++)
             Geo.Box(b, foot + dir * (i == 0 ? 1.35f : -1.35f) + new Vector3(0, 0.34f, 0), new Vector3(1.9f, 0.66f, 0.66f), tyre, yaw);
+        a.Footprint(foot, 2f, 4.5f, yaw);
         a.Solid("ParkedCar", foot + new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.6f, 4.3f), yaw, CityTags.Wall);
     }
 
@@ -245,6 +260,7 @@ public static class PropBuilders
         var b = a.At(Surface.Detail, foot);
         Geo.Box(b, foot + new Vector3(0, 0.02f, 0), new Vector3(0.5f, 0.04f, 0.5f), new Color(0.9f, 0.35f, 0.08f));
         Geo.Cone(b, foot + new Vector3(0, 0.04f, 0), 0.2f, 0.7f, 5, new Color(0.95f, 0.42f, 0.08f));
+        a.Footprint(foot, 0.6f, 0.6f, 0f, 0.6f);
     }
 
     /// <summary>A flag on a pole.</summary>
@@ -259,6 +275,7 @@ public static class PropBuilders
         var p3 = top + new Vector3(0, -1.5f, 0);
         Geo.Quad(b, top, p1, p2, p3, c);
         Geo.Quad(b, p3, p2, p1, top, Geo.Shade(c, 0.8f));
+        a.Footprint(foot, 0.3f, 0.3f, 0f, 0.6f);
     }
 
     /// <summary>A stepped grandstand along <paramref name="from"/>-<paramref name="to"/>, rising away to its back (the side opposite <paramref name="facing"/>).</summary>

@@ -103,6 +103,9 @@ public sealed class CityScene : SceneDefinition
         var details = new List<MeshRenderer>();
         var structures = new List<MeshRenderer>();
         var renderers = sink.Emit(scenery, materials, details, structures);
+        // Soft footprints of the standing props, drawn near the camera while there is no shadow map.
+        scenery.AddComponent<ContactShadows>().Set(sink.Footprints);
+        int footprints = sink.Footprints.Count;
         var near = scenery.AddComponent<DistanceCulling>();
         near.Cells = details.ToArray();
         near.Distance = DetailDistance;
@@ -142,7 +145,7 @@ public sealed class CityScene : SceneDefinition
         }
 
         LastBuild = new CityBuildStats(renderers.Count, triangles, vertices, colliders, sw.Elapsed.TotalMilliseconds);
-        Log.Info("city", $"Built {SceneName}: {renderers.Count} renderers, {triangles} triangles, {colliders} colliders in {sw.Elapsed.TotalMilliseconds:0} ms.");
+        Log.Info("city", $"Built {SceneName}: {renderers.Count} renderers, {triangles} triangles, {colliders} colliders, {footprints} footprints in {sw.Elapsed.TotalMilliseconds:0} ms.");
     }
 
     /// <summary>The weather objects (hidden) and the behaviour that keeps the look in line with them.</summary>
@@ -154,13 +157,14 @@ public sealed class CityScene : SceneDefinition
         weather.Sun = sun;
 
         var thunder = new GameObject(engine, "thunder");
+        // The storm's cloud deck is drawn by the sky (one pass): a deck of translucent sprites cost 3-4 ms a frame.
         var clouds = new GameObject(engine, "Clouds", thunder.Transform);
-        var cr = clouds.AddComponent<MeshRenderer>();
-        cr.Mesh = CloudDeck();
-        cr.SharedMaterial = materials.Clouds;
-        cr.CastShadows = false;
-        cr.ReceiveShadows = false;
-        clouds.AddComponent<CloudDrift>();
+        var layer = clouds.AddComponent<CloudLayer>();
+        layer.Texture = CityTextures.CloudCover;
+        layer.Height = 170f;
+        layer.TileSize = 650f;
+        layer.Color = new Color(0.66f, 0.67f, 0.71f, 0.92f);
+        layer.Velocity = new Vector2(3f, 1.2f);
         var bolt = new GameObject(engine, "Lightning", thunder.Transform);
         var br = bolt.AddComponent<MeshRenderer>();
         br.Mesh = BoltMesh();
@@ -178,16 +182,21 @@ public sealed class CityScene : SceneDefinition
         var drops = new GameObject(engine, "RainDrops", rain.Transform);
         drops.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -MathF.PI / 2f);
         var em = drops.AddComponent<ParticleEmitter>();
-        em.MaxParticles = 2600;
+        // Drops start 14 m over the camera and live until about the ground (none fall unseen below it); the ones
+        // right at the lens would cover the screen in blended pixels, so they fade out.
+        em.MaxParticles = 1700;
         em.Shape = EmitterShape.Box;
         em.BoxSize = new Vector3(40f, 40f, 2f);
         em.Space = SimulationSpace.Local;
         em.EmissionRate = 2200f;
         em.StartSpeed = new FloatRange(24f, 28f);
-        em.StartLifetime = new FloatRange(0.95f, 1.05f);
+        em.StartLifetime = new FloatRange(0.62f, 0.72f);
+        em.NearFade = 2.5f;
         em.StartSize = new FloatRange(0.7f, 0.9f);
         em.StartColor = new Color(0.82f, 0.86f, 0.94f, 0.85f);
         em.Texture = CityTextures.RainStreak;
+        // Narrow sprites: a square one shades eight times the pixels of the streak it shows.
+        em.Aspect = 0.12f;
         em.Lit = false;
         em.Seed = 4242;
         var rainSound = rain.AddComponent<Tarmac.Platform.Audio.AudioSource>();
@@ -199,25 +208,6 @@ public sealed class CityScene : SceneDefinition
         weather.thunder = thunder;
         weather.Rain = rain;
         return weather;
-    }
-
-    /// <summary>A deck of soft cloud sprites laid flat over the whole world, 150-190 m up.</summary>
-    private static Mesh CloudDeck()
-    {
-        var b = new MeshBuilder();
-        var rng = new Random(Seed + 9);
-        const float span = 200f;
-        for (int i = -5; i <= 5; i++)
-            for (int j = -5; j <= 5; j++)
-            {
-                var c = new Vector3(i * span + (float)(rng.NextDouble() - 0.5) * 80f, 150f + (float)rng.NextDouble() * 40f, j * span + (float)(rng.NextDouble() - 0.5) * 80f);
-                float w = 150f + (float)rng.NextDouble() * 110f, d = 120f + (float)rng.NextDouble() * 90f;
-                float shade = 0.55f + (float)rng.NextDouble() * 0.25f;
-                var col = new Color(shade, shade, shade * 1.04f, 0.9f);
-                Geo.Quad(b, c + new Vector3(-w, 0, -d) * 0.5f, c + new Vector3(w, 0, -d) * 0.5f, c + new Vector3(w, 0, d) * 0.5f, c + new Vector3(-w, 0, d) * 0.5f,
-                    -Vector3.UnitY, col, new Vector2(0, 0), new Vector2(1, 0), new Vector2(1, 1), new Vector2(0, 1));
-            }
-        return b.ToMesh("CloudDeck");
     }
 
     /// <summary>A jagged bolt from the cloud base to the ground, as two crossed ribbons so it reads from any side.</summary>

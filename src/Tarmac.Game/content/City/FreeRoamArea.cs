@@ -49,6 +49,8 @@ public static class FreeRoamArea
         var sink = new GeometrySink(oneCell: true);
         build(new AreaBuilder(sink, root, seed));
         sink.Emit(root, materials);
+        // Shown and hidden with the group, like its meshes.
+        if (sink.Footprints.Count > 0) root.AddComponent<ContactShadows>().Set(sink.Footprints);
         return root;
     }
 

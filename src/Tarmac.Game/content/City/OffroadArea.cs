@@ -98,7 +98,10 @@ internal static class OffroadArea
         Ribbon(a, ground, field, loop, closed: true);
         Ribbon(a, ground, field, spur, closed: false);
 
+        // Footprints of the props below lie on the hills, not at the feet (which are sunk into them).
+        a.Terrain = field;
         Props(a, field, track);
+        a.Terrain = null;
         return field;
     }
 
@@ -252,6 +255,7 @@ internal static class OffroadArea
                 float r = a.Range(0.8f, 2.6f);
                 var p = OnGround(x, z, r * 0.35f);
                 Geo.Blob(a.At(Surface.Detail, p), p + new Vector3(0, r * 0.5f, 0), new Vector3(r * 1.3f, r, r * 1.1f), rock, a.Rng, 0.3f);
+                a.Footprint(p, r * 1.5f, r * 1.3f, 0f, 0.85f);
                 if (r > 1.4f) a.Solid("Boulder", p + new Vector3(0, r * 0.5f, 0), new Vector3(r * 1.8f, r, r * 1.6f), a.Range(0f, 90f), CityTags.Wall);
             }
             else a.Tree(OnGround(x, z, 0.1f), TreeKind.Bush, a.Range(0.7f, 1.3f));
@@ -271,6 +275,7 @@ internal static class OffroadArea
                 {
                     var tyre = a.At(Surface.Detail, q);
                     for (int l = 0; l < 3; l++) Geo.Cylinder(tyre, q + new Vector3(0, l * 0.3f, 0), 0.45f, 0.3f, 6, l % 2 == 0 ? new Color(0.1f, 0.1f, 0.1f) : new Color(0.85f, 0.85f, 0.85f));
+                    a.Footprint(q, 1.15f, 1.15f, 0f, 0.8f);
                     a.Solid("Tyres", q + new Vector3(0, 0.45f, 0), new Vector3(0.9f, 0.9f, 0.9f), 0f, CityTags.Wall);
                 }
                 else if (s == 1)
