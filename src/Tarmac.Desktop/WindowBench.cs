@@ -74,6 +74,9 @@ public static class WindowBench
             long allocated = 0, calls = 0, tris = 0;
             int contact = 0;
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+            // The frame's allocation count runs from the end of the previous frame, so the set-up above would land
+            // on the first measured frame: one unmeasured frame absorbs it.
+            host.RunFrame();
             for (int i = 0; i < frames; i++)
             {
                 host.RunFrame();

@@ -4,6 +4,7 @@ using Tarmac.Platform.Physics;
 
 namespace Tarmac.Platform.Tests.Physics;
 
+[Collection(PhysicsAllocationCollection.Name)]
 public class AllocationTests
 {
     private sealed class StayCounter : Behaviour
