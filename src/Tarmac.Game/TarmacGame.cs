@@ -1,4 +1,8 @@
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
+using Tarmac.Game.City;
+using Tarmac.Game.Demo;
+using Tarmac.Game.Shell;
+using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Hosting;
 

@@ -82,7 +82,7 @@ public static class Bench
             figures.Add(new("alloc_bytes_per_frame", allocated / (double)frames, "B"));
         }
 
-        var track = Tarmac.Game.Content.VehicleBenchmark.RunTestTrack(60);
+        var track = Tarmac.Game.TestTrack.VehicleBenchmark.RunTestTrack(60);
         figures.Add(new("testtrack_realtime_factor", track.RealTimeFactor, "x"));
 
         var physics = PhysicsBenchmark.Run();

@@ -22,15 +22,6 @@ public partial class Gameplay_Handler : Behaviour
 {
     private const string Category = "gameplay";
 
-    /// <summary>Scene the pause menu's home button goes to.</summary>
-    public const string MainMenuScene = "MainMenu";
-
-    /// <summary>This scene, for restarting the run.</summary>
-    public const string GameplayScene = "Gameplay_City";
-
-    /// <summary>Scene the back-to-garage button goes to.</summary>
-    public const string GarageScene = "Garage";
-
     /// <summary>The animation parameter of the damage flash.</summary>
     public const string GotHit = "GotHit";
 
@@ -373,7 +364,14 @@ public partial class Gameplay_Handler : Behaviour
         Time.TimeScale = 1f;
         ResumeSound();
         AdsManager.Alive?._ShowInterstitialAd();
-        Load(GameplayScene);
+        Load(RestartScene());
+    }
+
+    /// <summary>The driving scene this run is in, so a restart in the stunt scene restarts the stunt scene.</summary>
+    private string RestartScene()
+    {
+        var active = Engine.Scenes.ActiveSceneName;
+        return SceneNames.IsDrivingScene(active) ? active! : SceneNames.Gameplay_City;
     }
 
     public void Home_Btn()
@@ -382,7 +380,7 @@ public partial class Gameplay_Handler : Behaviour
         PlayClick();
         Time.TimeScale = 1f;
         ResumeSound();
-        Load(MainMenuScene);
+        Load(SceneNames.MainMenu);
     }
 
     /// <summary>The pause menu's way to the garage, offered when no city mission runs.</summary>
@@ -391,7 +389,7 @@ public partial class Gameplay_Handler : Behaviour
         PlayClick();
         Time.TimeScale = 1f;
         ResumeSound();
-        Load(GarageScene);
+        Load(SceneNames.Garage);
     }
 
     /// <summary>Ends the running city mission, puts the car back at the City spawn point and resumes.</summary>

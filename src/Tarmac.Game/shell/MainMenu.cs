@@ -21,9 +21,6 @@ public partial class MainMenu : Behaviour
 {
     private const string Category = "menu";
 
-    /// <summary>The garage scene the garage button opens.</summary>
-    public const string GarageScene = "Garage";
-
     /// <summary>Distance (km) that removes <see cref="lock0"/>.</summary>
     public const float Lock0Kilometres = 25f;
 
@@ -243,7 +240,7 @@ public partial class MainMenu : Behaviour
     {
         AdsManager.Alive?._ShowInterstitialAd();
         PlayClick();
-        Load(GarageScene);
+        Load(SceneNames.Garage);
     }
 
     // ----- environment, weather and mode -----

@@ -21,7 +21,7 @@ public class Splash : Behaviour
     private const string Category = "splash";
 
     /// <summary>The scene opened after the splash; the menu, since nothing else opens it at start-up.</summary>
-    public string LoadingSceneName = "MainMenu";
+    public string LoadingSceneName = SceneNames.MainMenu;
 
     /// <summary>Progress bar, range 0 to 1.</summary>
     public Slider? LoadingSlider;

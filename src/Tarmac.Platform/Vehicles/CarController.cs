@@ -53,7 +53,7 @@ public sealed class CarController : Behaviour
     private readonly List<GameObject> rightLamps = new();
     private readonly Action<float> substepHandler;
 
-    private CarPreset preset = CarPresets.Sedan;
+    private CarPreset preset = CarPreset.Default;
     private Rigidbody? rb;
     private VehicleRegistry? registry;
     private bool isPlayerCar = true;
@@ -105,7 +105,7 @@ public sealed class CarController : Behaviour
         get => preset;
         set
         {
-            preset = value ?? CarPresets.Sedan;
+            preset = value ?? CarPreset.Default;
             if (rb != null) ApplyPreset();
         }
     }

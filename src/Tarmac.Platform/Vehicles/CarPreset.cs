@@ -2,17 +2,6 @@ using System.Numerics;
 
 namespace Tarmac.Platform.Vehicles;
 
-/// <summary>The kinds of car the catalogue sells; each has a preset in <see cref="CarPresets"/>.</summary>
-public enum CarKind
-{
-    Hatchback,
-    Sedan,
-    Muscle,
-    Suv,
-    SportsCoupe,
-    Bolide,
-}
-
 /// <summary>Which wheels the engine drives.</summary>
 public enum DriveType
 {
@@ -30,13 +19,14 @@ public readonly record struct CarCameraConfig(float Distance, float Height)
 /// <summary>
 /// Everything that makes one car drive differently from another. Geometry is in the car's own frame: origin on
 /// the ground under the middle of the wheelbase at rest, forward −Z, right +X, up +Y. Derive variants with
-/// <c>with</c>. Measured handling of the built-in presets is listed in <see cref="CarPresets"/>.
+/// <c>with</c>. The defaults are a mid-size rear-drive saloon; a game defines its own cars as presets.
 /// </summary>
 public sealed record CarPreset
 {
-    public string Name { get; init; } = "Car";
+    /// <summary>A mid-size rear-drive saloon: every figure at its default. Cars that are given no preset drive like this.</summary>
+    public static CarPreset Default { get; } = new();
 
-    public CarKind Kind { get; init; } = CarKind.Sedan;
+    public string Name { get; init; } = "Car";
 
     // ----- body -----
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;
@@ -47,7 +47,7 @@ public class CarCatalogueTests
         Assert.Equal(new[] { "Car_Hatchback", "Car_Sedan", "Car_Muscle", "Car_SUV", "Car_SportsCoupe", "Car_Bolide" },
             CarCatalogue.Cars.Select(c => c.ObjectName));
         Assert.Equal(new[] { CarKind.Hatchback, CarKind.Sedan, CarKind.Muscle, CarKind.Suv, CarKind.SportsCoupe, CarKind.Bolide },
-            CarCatalogue.Cars.Select(c => c.Preset.Kind));
+            CarCatalogue.Cars.Select(c => CarPresets.KindOf(c.Preset)));
         Assert.Equal(CarCatalogue.Count, CarCatalogue.Templates.Count);
         for (int i = 0; i < CarCatalogue.Count; i++)
         {

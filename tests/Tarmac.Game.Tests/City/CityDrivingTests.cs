@@ -1,5 +1,7 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
+using Tarmac.Game.City;
+using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Vehicles;
 

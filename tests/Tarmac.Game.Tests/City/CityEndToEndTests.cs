@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Vehicles;
 

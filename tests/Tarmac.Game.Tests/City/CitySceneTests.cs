@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
+using Tarmac.Game.World;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;

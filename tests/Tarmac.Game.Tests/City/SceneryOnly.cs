@@ -1,4 +1,4 @@
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
 using Tarmac.Platform.Hosting;
 
 namespace Tarmac.Game.Tests.City;

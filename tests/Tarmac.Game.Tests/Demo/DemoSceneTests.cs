@@ -1,4 +1,4 @@
-using Tarmac.Game.Content;
+using Tarmac.Game.Demo;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.UI;

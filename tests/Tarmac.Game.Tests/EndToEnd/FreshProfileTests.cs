@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Shell;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Services;

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;

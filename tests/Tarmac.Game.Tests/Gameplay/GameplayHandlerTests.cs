@@ -1,8 +1,8 @@
 using System.Numerics;
-using Tarmac.Game.Content;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Profile;
+using Tarmac.Game.Shell;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Input;
 using Tarmac.Platform.Services;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Garage;
 using Tarmac.Platform.Core;

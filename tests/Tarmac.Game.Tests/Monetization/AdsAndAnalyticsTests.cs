@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Tarmac.Game.Content;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Shell;
 using Tarmac.Game.Tests.Support;

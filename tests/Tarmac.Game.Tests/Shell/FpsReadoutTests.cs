@@ -1,5 +1,7 @@
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
+using Tarmac.Game.Gameplay;
 using Tarmac.Game.Shell;
+using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.UI;

@@ -1,4 +1,3 @@
-using Tarmac.Game.Content;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
+using Tarmac.Game.City;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Services;
@@ -326,13 +327,13 @@ public class MainMenuTests
         Assert.True(f.Shown("LoadingPanel"));
         f.Host.Wait(7f);
 
-        if (f.Engine.Scenes.IsRegistered(MainMenu.GarageScene))
+        if (f.Engine.Scenes.IsRegistered(SceneNames.Garage))
         {
-            Assert.Equal(MainMenu.GarageScene, f.Engine.Scenes.ActiveSceneName);
+            Assert.Equal(SceneNames.Garage, f.Engine.Scenes.ActiveSceneName);
             return;
         }
         Assert.Equal(MainMenuScene.SceneName, f.Engine.Scenes.ActiveSceneName);
         Assert.True(f.Shown("LoadingPanel"));
-        Assert.Contains(log.Snapshot(), e => e.Level >= LogLevel.Warning && e.Message.Contains(MainMenu.GarageScene));
+        Assert.Contains(log.Snapshot(), e => e.Level >= LogLevel.Warning && e.Message.Contains(SceneNames.Garage));
     }
 }

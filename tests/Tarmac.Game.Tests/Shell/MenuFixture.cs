@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using Tarmac.Game.Content;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;

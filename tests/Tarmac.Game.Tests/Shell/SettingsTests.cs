@@ -1,5 +1,6 @@
-using Tarmac.Game.Content;
+using Tarmac.Game.City;
 using Tarmac.Game.Shell;
+using Tarmac.Game.TestTrack;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Hosting;

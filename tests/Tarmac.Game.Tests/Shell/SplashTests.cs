@@ -1,5 +1,4 @@
 using System.Globalization;
-using Tarmac.Game.Content;
 using Tarmac.Game.Shell;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Hosting;

@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Tarmac.Game.Content;
+using Tarmac.Game.Shell;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Hosting;

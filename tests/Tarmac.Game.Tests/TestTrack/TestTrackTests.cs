@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text.Json;
-using Tarmac.Game.Content;
+using Tarmac.Game.Cars;
+using Tarmac.Game.TestTrack;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Automation;
 using Tarmac.Platform.Hosting;
@@ -26,7 +27,7 @@ public class TestTrackTests
         using var host = Track();
         host.Wait(2f);
         var car = CarController.Active(host.Engine)!;
-        Assert.Equal(CarKind.SportsCoupe, car.Preset.Kind);
+        Assert.Equal(CarKind.SportsCoupe, CarPresets.KindOf(car.Preset));
         Assert.True(Vector3.Distance(TestTrackScene.SpawnPosition, car.Transform.Position) < 0.02f);
         Assert.Equal(("0", "N"), (car.SpeedText, car.GearText));
         Assert.Same(car, CarCamera.Main(host.Engine)!.Target);
@@ -98,7 +99,7 @@ public class TestTrackTests
         var next = CarController.Active(host.Engine)!;
         Assert.NotSame(first, next);
         Assert.False(first.IsAlive);
-        Assert.Equal(CarKind.Bolide, next.Preset.Kind);
+        Assert.Equal(CarKind.Bolide, CarPresets.KindOf(next.Preset));
         Assert.Same(next, CarCamera.Main(host.Engine)!.Target);
 
         host.Input.KeyDown(Platform.Input.Key.W);

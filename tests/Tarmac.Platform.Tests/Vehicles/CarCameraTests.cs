@@ -26,7 +26,7 @@ public class CarCameraTests
     public void The_switch_counter_skips_the_views_that_are_not_available(bool wheel, bool hood, bool hoodAllowed, string expected)
     {
         var f = new CarFixture();
-        f.Car(CarPresets.Sedan);
+        f.Car(CarPreset.Default);
         var cam = MakeCamera(f);
         cam.OffersWheelView = wheel;
         cam.OffersHoodView = hood;
@@ -54,7 +54,7 @@ public class CarCameraTests
     public void Cinematic_is_shown_only_when_offered_and_the_follow_view_uses_the_cars_configuration()
     {
         var f = new CarFixture();
-        var car = f.Car(CarPresets.Suv);
+        var car = f.Car(CarPreset.Default with { Name = "Tall", Height = 1.75f, Camera = new CarCameraConfig(7f, 2.8f) });
         var cam = MakeCamera(f);
         f.Frames(2);
         Assert.Equal(CarCameraView.ThirdPerson, cam.View);
@@ -81,7 +81,7 @@ public class CarCameraTests
     public void The_follow_view_comes_in_front_of_a_wall_behind_the_car_and_ignores_moving_props()
     {
         var f = new CarFixture();
-        var car = f.Car(CarPresets.Sedan, new Vector3(0, 0, 0));
+        var car = f.Car(CarPreset.Default, new Vector3(0, 0, 0));
         var cam = MakeCamera(f);
         var prop = new GameObject(f.Engine, "Crate");
         prop.Transform.Position = new Vector3(0, 2.1f, 4.5f);
@@ -108,12 +108,12 @@ public class CarCameraTests
     public void The_camera_picks_up_a_newly_spawned_car_and_falls_back_when_it_is_gone()
     {
         var f = new CarFixture();
-        var first = f.Car(CarPresets.Sedan, new Vector3(0, 0, 0), "First");
+        var first = f.Car(CarPreset.Default, new Vector3(0, 0, 0), "First");
         var cam = MakeCamera(f);
         f.Frames(2);
         Assert.Same(first, cam.Target);
 
-        var template = new Template("Second", e => CarRig.Create(e, CarPresets.Hatchback, "Second").GameObject);
+        var template = new Template("Second", e => CarRig.Create(e, CarPreset.Default with { Name = "Small", Length = 3.9f, Wheelbase = 2.5f }, "Second").GameObject);
         var spawned = f.Engine.Spawn(template, new Vector3(50, 0, -200), Quaternion.Identity).GetComponent<CarController>()!;
         f.Frames(2);
         Assert.Same(spawned, cam.Target);
@@ -130,7 +130,7 @@ public class CarCameraTests
     public void The_mirror_shows_the_active_cars_rear_view_and_can_be_switched_off()
     {
         var f = new CarFixture();
-        var car = f.Car(CarPresets.Sedan);
+        var car = f.Car(CarPreset.Default);
         var canvas = UiFactory.Canvas(f.Engine, "Hud");
         var image = UiFactory.Image(canvas, "MirrorImage", UiLayout.Centered(300, 100), Color.White);
         image.GameObject.AddComponent(new MirrorDisplay());

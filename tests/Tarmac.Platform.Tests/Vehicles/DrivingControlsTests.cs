@@ -16,7 +16,7 @@ public class DrivingControlsTests
 
         public Rig(DrivingInputMode mode = DrivingInputMode.Buttons)
         {
-            Car = F.Car(CarPresets.Sedan);
+            Car = F.Car(CarPreset.Default);
             Controls = DrivingControls.Build(F.Engine);
             Controls.Mode = mode;
             F.Frames(2);

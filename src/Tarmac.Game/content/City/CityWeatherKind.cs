@@ -1,9 +1,0 @@
-namespace Tarmac.Game.Content;
-
-/// <summary>The three weathers of the city: normal; thunder and clouds; thunder with rain.</summary>
-public enum CityWeatherKind
-{
-    Normal,
-    Thunder,
-    Rain,
-}
