@@ -61,7 +61,7 @@ public sealed class CityPreviewCamera : Behaviour
         for (int i = 0; i < Views.Length; i++)
             if (input.GetKeyDown(Key.Digit1 + i)) GoTo(i);
         if (input.GetKeyDown(Key.F5)) CityWeather.Apply(Engine, CityWeatherKind.Normal);
-        if (input.GetKeyDown(Key.F6)) CityWeather.Apply(Engine, CityWeatherKind.Thunder);
+        if (input.GetKeyDown(Key.F6)) CityWeather.Apply(Engine, CityWeatherKind.Storm);
         if (input.GetKeyDown(Key.F7)) CityWeather.Apply(Engine, CityWeatherKind.Rain);
 
         if (input.GetKey(Key.Left)) yaw += TurnSpeed * dt;

@@ -32,7 +32,7 @@ public sealed class CityWeather : Behaviour
         {
             bool t = thunder != null && thunder.IsAlive && thunder.ActiveSelf;
             bool r = Rain != null && Rain.IsAlive && Rain.ActiveSelf;
-            return r ? CityWeatherKind.Rain : t ? CityWeatherKind.Thunder : CityWeatherKind.Normal;
+            return r ? CityWeatherKind.Rain : t ? CityWeatherKind.Storm : CityWeatherKind.Normal;
         }
     }
 

@@ -15,7 +15,7 @@ public readonly record struct WeatherLook(
         new Color(0.44f, 0.48f, 0.57f), new Color(0.31f, 0.29f, 0.26f), new Color(1f, 0.96f, 0.88f), 0.98f, 0.8f,
         Color.White, 0f, Color.White, Color.White);
 
-    public static readonly WeatherLook Thunder = new(
+    public static readonly WeatherLook Storm = new(
         new Color(0.17f, 0.19f, 0.25f), new Color(0.40f, 0.42f, 0.47f),
         new Color(0.38f, 0.40f, 0.45f), 0.0048f,
         new Color(0.36f, 0.38f, 0.46f), new Color(0.22f, 0.22f, 0.22f), new Color(0.78f, 0.82f, 0.95f), 0.5f, 0.45f,
@@ -30,7 +30,7 @@ public readonly record struct WeatherLook(
 
     public static WeatherLook Of(CityWeatherKind kind) => kind switch
     {
-        CityWeatherKind.Thunder => Thunder,
+        CityWeatherKind.Storm => Storm,
         CityWeatherKind.Rain => Rain,
         _ => Normal,
     };

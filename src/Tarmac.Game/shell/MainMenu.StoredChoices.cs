@@ -1,3 +1,4 @@
+using Tarmac.Game.City;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
@@ -19,7 +20,7 @@ public partial class MainMenu
     public Toggle[] ModeToggles = Array.Empty<Toggle>();
 
     /// <summary>The weather keys, in the order of <see cref="WeatherToggles"/>.</summary>
-    public static readonly string[] WeatherKeys = { PrefKeys.EnableNormal, PrefKeys.EnableLight, PrefKeys.EnableRain };
+    public static readonly string[] WeatherKeys = Weathers.PrefKeys;
 
     /// <summary>The mode keys, in the order of <see cref="ModeToggles"/>.</summary>
     public static readonly string[] ModeKeys = { PrefKeys.EnableParking, PrefKeys.EnableCheckPoints, PrefKeys.EnableDrivingSchool };

@@ -115,7 +115,7 @@ public class CityWeatherTests
 {
     [Theory]
     [InlineData(CityWeatherKind.Normal, false, false)]
-    [InlineData(CityWeatherKind.Thunder, true, false)]
+    [InlineData(CityWeatherKind.Storm, true, false)]
     [InlineData(CityWeatherKind.Rain, true, true)]
     public void Apply_SwitchesTheWeatherObjects_AndTheLook(CityWeatherKind kind, bool thunderShown, bool rainShown)
     {
@@ -173,7 +173,7 @@ public class CityWeatherTests
     {
         using var host = new HeadlessHost(null, SceneryOnly.Install);
         host.LoadScene(CityScene.SceneName);
-        CityWeather.Apply(host.Engine, CityWeatherKind.Thunder);
+        CityWeather.Apply(host.Engine, CityWeatherKind.Storm);
         var weather = host.Engine.FindObjectOfType<CityWeather>()!;
         var flashes = host.Find("thunder")!.GetComponent<LightningFlashes>()!;
         var s = RenderWorld.Of(host.Engine).Settings;
