@@ -8,7 +8,7 @@ public sealed class StopDamageAnim : Behaviour
 {
     public void StopAnim()
     {
-        var handler = Gameplay_Handler.instance;
+        var handler = Gameplay_Handler.Of(Engine);
         if (Live.Is(handler) && Live.Is(handler!.DamageAnim)) handler.DamageAnim!.SetBool(Gameplay_Handler.GotHit, false);
     }
 }

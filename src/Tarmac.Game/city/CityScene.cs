@@ -32,8 +32,13 @@ public sealed class CityScene : SceneDefinition
 
     public override int EstimatedSteps => 10;
 
-    /// <summary>What the last build made (for benchmarks and tests).</summary>
-    public static CityBuildStats LastBuild { get; private set; }
+    /// <summary>What the last build in <paramref name="engine"/> made (for benchmarks and tests).</summary>
+    public static CityBuildStats? LastBuildIn(Engine engine) => engine.GetService<BuildRecord>()?.Stats;
+
+    private sealed class BuildRecord
+    {
+        public CityBuildStats Stats;
+    }
 
     /// <summary>False builds the world alone (scenery tests and previews).</summary>
     public bool WithGameplay { get; init; } = true;
@@ -146,7 +151,9 @@ public sealed class CityScene : SceneDefinition
             for (int i = 0; i < freeRoam.Length; i++) freeRoam[i].SetActive(true);
         }
 
-        LastBuild = new CityBuildStats(renderers.Count, triangles, vertices, colliders, sw.Elapsed.TotalMilliseconds);
+        var record = engine.GetService<BuildRecord>();
+        if (record == null) engine.SetService(record = new BuildRecord());
+        record.Stats = new CityBuildStats(renderers.Count, triangles, vertices, colliders, sw.Elapsed.TotalMilliseconds);
         Log.Info("city", $"Built {SceneName}: {renderers.Count} renderers, {triangles} triangles, {colliders} colliders, {footprints} footprints in {sw.Elapsed.TotalMilliseconds:0} ms.");
     }
 

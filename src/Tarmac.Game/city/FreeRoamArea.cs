@@ -99,22 +99,21 @@ public static class FreeRoamArea
     }
 
     // One mesh for every cone of the process: a square foot and the body.
-    private static Mesh? coneMesh;
+    private static readonly Lazy<Mesh> coneMesh = new(() =>
+    {
+        var b = new MeshBuilder();
+        var orange = new Color(0.96f, 0.42f, 0.08f);
+        Geo.Box(b, new Vector3(0, -0.33f, 0), new Vector3(0.5f, 0.04f, 0.5f), new Color(0.9f, 0.35f, 0.08f));
+        Geo.Cone(b, new Vector3(0, -0.31f, 0), 0.2f, 0.66f, 10, orange);
+        return b.ToMesh("FreeRoamCone");
+    });
 
     /// <summary>A cone that can be knocked over: light, and asleep until something touches it.</summary>
     private static void Cone(AreaBuilder a, Vector3 foot)
     {
-        if (coneMesh == null)
-        {
-            var b = new MeshBuilder();
-            var orange = new Color(0.96f, 0.42f, 0.08f);
-            Geo.Box(b, new Vector3(0, -0.33f, 0), new Vector3(0.5f, 0.04f, 0.5f), new Color(0.9f, 0.35f, 0.08f));
-            Geo.Cone(b, new Vector3(0, -0.31f, 0), 0.2f, 0.66f, 10, orange);
-            coneMesh = b.ToMesh("FreeRoamCone");
-        }
         var go = new GameObject(a.Engine, "Cone", a.Root.Transform);
         go.Transform.LocalPosition = foot + new Vector3(0, 0.35f, 0);
-        go.AddComponent(new MeshRenderer { Mesh = coneMesh, SharedMaterial = ConeMaterial, ReceiveShadows = false });
+        go.AddComponent(new MeshRenderer { Mesh = coneMesh.Value, SharedMaterial = ConeMaterial, ReceiveShadows = false });
         go.AddComponent(new CylinderCollider { Radius = 0.2f, Height = 0.68f });
         go.AddComponent(new Rigidbody { Mass = 4f, AngularDrag = 0.4f });
     }

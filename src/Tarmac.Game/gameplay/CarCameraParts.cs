@@ -99,8 +99,8 @@ public sealed class CarCameraParts : Behaviour
     /// <summary>The parts of the car to switch: the registered appearance component's, else the active car's children.</summary>
     private PartSource ActiveCar()
     {
-        var looks = PlayerVehicle_Settings.instance;
-        if (Live.Is(looks) && looks!.Engine == Engine) return new PartSource(null, looks);
+        var looks = PlayerVehicle_Settings.Of(Engine);
+        if (Live.Is(looks)) return new PartSource(null, looks);
         var car = VehicleRegistry.Of(Engine).ActiveCar;
         return new PartSource(car != null && car.IsAlive ? car.GameObject : null, null);
     }

@@ -24,7 +24,7 @@ public partial class Gameplay_Handler
     /// <summary>The registered car when it is alive and belongs to this scene's engine.</summary>
     private PlayerVehicle_Settings? RegisteredCar()
     {
-        var car = PlayerVehicle_Settings.instance;
-        return Live.Is(car) && car!.Engine == Engine ? car : null;
+        var car = PlayerVehicle_Settings.Of(Engine);
+        return Live.Is(car) ? car : null;
     }
 }

@@ -25,7 +25,23 @@ public partial class Gameplay_Handler : Behaviour
     /// <summary>The animation parameter of the damage flash.</summary>
     public const string GotHit = "GotHit";
 
-    public static Gameplay_Handler? instance;
+    /// <summary>
+    /// The registered Gameplay_Handler of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static Gameplay_Handler? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<Gameplay_Handler>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<Gameplay_Handler>();
+            else value.Engine.SetService(value);
+        }
+    }
+
+    /// <summary>The Gameplay_Handler registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static Gameplay_Handler? Of(Engine? engine) => engine?.GetService<Gameplay_Handler>();
 
     public GameObject? instantiatePoint_City;
     public GameObject? instantiatePoint_Offroad;
@@ -132,7 +148,7 @@ public partial class Gameplay_Handler : Behaviour
 
     protected override void Awake()
     {
-        instance = this;
+        Engine.SetService(this);
         registry = VehicleRegistry.Of(Engine);
         var prefs = this.Prefs();
         isNormal = prefs.IsFlagSet(PrefKeys.EnableNormal);
@@ -149,21 +165,21 @@ public partial class Gameplay_Handler : Behaviour
     {
         var prefs = this.Prefs();
         addcoin = true;
-        var ads = AdsManager.Alive;
+        var ads = AdsManager.AliveIn(Engine);
         ads?._ShowBannerAd();
         ads?._DestroyCustomBannerAd();
         prefs.SetInt(PrefKeys.RateUsPanel, 1);
 
         if (isParkingLevel)
         {
-            AnalyticsManager.Alive?.VXAnalyticsEvent_Name(AnalyticsEvents.Parking_Enable);
+            AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.Parking_Enable);
             SetShown(ToEnableForParking, true);
         }
         else if (!isCheckPoints && !isDrivingSchool)
         {
             for (int i = 0; i < ToEnableForFreeRoam.Length; i++)
             {
-                AnalyticsManager.Alive?.VXAnalyticsEvent_Name(AnalyticsEvents.FreeRoam_Enable);
+                AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.FreeRoam_Enable);
                 SetShown(ToEnableForFreeRoam[i], true);
             }
             SpawnVehicle();
@@ -363,7 +379,7 @@ public partial class Gameplay_Handler : Behaviour
         PlayClick();
         Time.TimeScale = 1f;
         ResumeSound();
-        AdsManager.Alive?._ShowInterstitialAd();
+        AdsManager.AliveIn(Engine)?._ShowInterstitialAd();
         Load(RestartScene());
     }
 
@@ -376,7 +392,7 @@ public partial class Gameplay_Handler : Behaviour
 
     public void Home_Btn()
     {
-        AdsManager.Alive?._ShowVideoAd();
+        AdsManager.AliveIn(Engine)?._ShowVideoAd();
         PlayClick();
         Time.TimeScale = 1f;
         ResumeSound();
@@ -407,7 +423,7 @@ public partial class Gameplay_Handler : Behaviour
 
     public void doublereward()
     {
-        AdsManager.Alive?._ShowRewardedAd();
+        AdsManager.AliveIn(Engine)?._ShowRewardedAd();
         SetShown(rewardedpanel, false);
         SetShown(ParkingLevelCompletePanel, true);
     }
@@ -467,8 +483,8 @@ public partial class Gameplay_Handler : Behaviour
 
     private void Load(string scene)
     {
-        var loader = LoadingManager.instance;
-        if (Live.Is(loader) && loader!.Engine == Engine)
+        var loader = LoadingManager.Of(Engine);
+        if (Live.Is(loader))
         {
             loader.LoadScene(scene);
             return;

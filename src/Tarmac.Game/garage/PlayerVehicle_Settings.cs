@@ -37,7 +37,23 @@ public partial class PlayerVehicle_Settings : Behaviour
     /// <summary>Alpha of the smoke tint: the puffs' density.</summary>
     public const float SmokeAlpha = 0.2f;
 
-    public static PlayerVehicle_Settings? instance;
+    /// <summary>
+    /// The registered PlayerVehicle_Settings of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static PlayerVehicle_Settings? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<PlayerVehicle_Settings>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<PlayerVehicle_Settings>();
+            else value.Engine.SetService(value);
+        }
+    }
+
+    /// <summary>The PlayerVehicle_Settings registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static PlayerVehicle_Settings? Of(Engine? engine) => engine?.GetService<PlayerVehicle_Settings>();
 
     public bool isBolide;
     public bool hasDecalsFunctionality;
@@ -106,7 +122,7 @@ public partial class PlayerVehicle_Settings : Behaviour
 
     protected override void OnEnable()
     {
-        instance = this;
+        Engine.SetService(this);
         VehicleName = Name;
         SwitchWheelSpinners(false);
         SetShown(SmokeParticle, false);
@@ -235,7 +251,7 @@ public partial class PlayerVehicle_Settings : Behaviour
         PreviousPosition = here;
         calculateDistance = (int)TotalDistanceTravelled;
         if (calculateDistance == shownDistance) return;
-        var handler = Gameplay_Handler.instance;
+        var handler = Gameplay_Handler.Of(Engine);
         if (!Live.Is(handler) || handler!.Engine != Engine || !Live.Is(handler.DistanceTravelled_Text)) return;
         shownDistance = calculateDistance;
         handler.DistanceTravelled_Text!.SetNumber(calculateDistance, " M");
@@ -249,8 +265,8 @@ public partial class PlayerVehicle_Settings : Behaviour
     internal void ReportImpact(Vector3 relativeVelocity)
     {
         if (relativeVelocity.Length() <= DamageSpeed) return;
-        var handler = Gameplay_Handler.instance;
-        if (Live.Is(handler) && handler!.Engine == Engine) handler.ShowDamageAnimation();
+        var handler = Gameplay_Handler.Of(Engine);
+        if (Live.Is(handler)) handler!.ShowDamageAnimation();
     }
 
     /// <summary>Replaces the pedestrian that was hit with a ragdoll where its trigger stood.</summary>

@@ -13,14 +13,36 @@ public class AdsManager : Behaviour
 {
     private const string Category = "ads";
 
-    /// <summary>The registered instance (the last one created). May point at a destroyed object: use <see cref="Alive"/>.</summary>
-    public static AdsManager? instance;
+    /// <summary>
+    /// The registered AdsManager of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static AdsManager? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<AdsManager>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<AdsManager>();
+            else value.Engine.SetService(value);
+        }
+    }
 
-    /// <summary><see cref="instance"/> when it is still alive, else null: <c>AdsManager.Alive?._ShowBannerAd()</c>.</summary>
-    public static AdsManager? Alive => Live.Is(instance) && !instance!.Engine.IsShutDown ? instance : null;
+    /// <summary>The AdsManager registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static AdsManager? Of(Engine? engine) => engine?.GetService<AdsManager>();
+
+    /// <summary>The calling thread's engine's AdsManager when it is still alive, else null: <c>AdsManager.Alive?.…</c>.</summary>
+    public static AdsManager? Alive => AliveIn(Engine.CurrentOrNull);
+
+    /// <summary>The AdsManager of <paramref name="engine"/> when it is still alive, else null.</summary>
+    public static AdsManager? AliveIn(Engine? engine)
+    {
+        var m = Of(engine);
+        return Live.Is(m) && !m!.Engine.IsShutDown ? m : null;
+    }
 
     // Registered on creation, before any other behaviour of the first scene starts.
-    protected override void Awake() => instance = this;
+    protected override void Awake() => Engine.SetService(this);
 
     /// <summary>Replaces any standard banner with a new one at the configured position.</summary>
     public void _ShowBannerAd() => Note("_ShowBannerAd");

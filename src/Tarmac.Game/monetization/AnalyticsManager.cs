@@ -10,17 +10,39 @@ namespace Tarmac.Game.Monetization;
 /// </summary>
 public class AnalyticsManager : Behaviour
 {
-    /// <summary>The registered instance (the last one started). May point at a destroyed object: use <see cref="Alive"/>.</summary>
-    public static AnalyticsManager? instance;
+    /// <summary>
+    /// The registered AnalyticsManager of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static AnalyticsManager? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<AnalyticsManager>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<AnalyticsManager>();
+            else value.Engine.SetService(value);
+        }
+    }
 
-    /// <summary><see cref="instance"/> when it is still alive, else null.</summary>
-    public static AnalyticsManager? Alive => Live.Is(instance) && !instance!.Engine.IsShutDown ? instance : null;
+    /// <summary>The AnalyticsManager registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static AnalyticsManager? Of(Engine? engine) => engine?.GetService<AnalyticsManager>();
+
+    /// <summary>The calling thread's engine's AnalyticsManager when it is still alive, else null: <c>AnalyticsManager.Alive?.…</c>.</summary>
+    public static AnalyticsManager? Alive => AliveIn(Engine.CurrentOrNull);
+
+    /// <summary>The AnalyticsManager of <paramref name="engine"/> when it is still alive, else null.</summary>
+    public static AnalyticsManager? AliveIn(Engine? engine)
+    {
+        var m = Of(engine);
+        return Live.Is(m) && !m!.Engine.IsShutDown ? m : null;
+    }
 
     private AnalyticsLog? log;
 
     protected override void Awake() => log = Engine.GetService<AnalyticsLog>();
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Engine.SetService(this);
 
     /// <summary>Records <paramref name="name"/> immediately followed by <paramref name="levelNumber"/> in decimal ("LevelFailed" and 3 give LevelFailed3).</summary>
     public void VXAnalyticsEvent(string name, int levelNumber) =>

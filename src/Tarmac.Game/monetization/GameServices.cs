@@ -14,7 +14,11 @@ public static class GameServices
     /// <summary>Name of the services object.</summary>
     public const string ObjectName = "GameServices";
 
-    private static GameObject? lastCreated;
+    // The object made by this engine's last Ensure, found again before its scene has activated.
+    private sealed class Made
+    {
+        public GameObject? Object;
+    }
 
     /// <summary>
     /// Creates the services object in the scene being built unless this engine already has a live one.
@@ -22,13 +26,16 @@ public static class GameServices
     /// </summary>
     public static GameObject Ensure(Engine engine)
     {
-        var existing = AdsManager.Alive;
-        if (existing != null && existing.Engine == engine) return existing.GameObject;
+        ArgumentNullException.ThrowIfNull(engine);
+        var existing = AdsManager.AliveIn(engine);
+        if (existing != null) return existing.GameObject;
         // Made earlier in a build whose scene is not active yet (so nothing has registered).
-        if (Live.Is(lastCreated) && lastCreated!.Engine == engine) return lastCreated;
+        var made = engine.GetService<Made>();
+        if (made == null) engine.SetService(made = new Made());
+        if (Live.Is(made.Object)) return made.Object!;
 
         var go = new GameObject(engine, ObjectName);
-        lastCreated = go;
+        made.Object = go;
         go.AddComponent<DontDestroy>();
         go.AddComponent<AdsManager>();
         go.AddComponent<AnalyticsManager>();

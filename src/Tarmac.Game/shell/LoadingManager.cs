@@ -19,8 +19,23 @@ public class LoadingManager : Behaviour
 
     private static readonly WaitForSeconds Wait = new(WaitSeconds);
 
-    /// <summary>The current scene's loader; set when the scene starts. May point at a destroyed one until then.</summary>
-    public static LoadingManager? instance;
+    /// <summary>
+    /// The registered LoadingManager of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static LoadingManager? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<LoadingManager>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<LoadingManager>();
+            else value.Engine.SetService(value);
+        }
+    }
+
+    /// <summary>The LoadingManager registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static LoadingManager? Of(Engine? engine) => engine?.GetService<LoadingManager>();
 
     /// <summary>The asynchronous load has been started. Never reset.</summary>
     public bool loadScene;
@@ -37,14 +52,14 @@ public class LoadingManager : Behaviour
     /// <summary>The waiting time after the request is over. Never reset.</summary>
     public bool loading;
 
-    protected override void Start() => instance = this;
+    protected override void Start() => Engine.SetService(this);
 
     /// <summary>Requests a scene change; also from a paused screen, since the wait runs on game time.</summary>
     public void LoadScene(string Scene)
     {
         SceneName = Scene ?? string.Empty;
         Time.TimeScale = 1f;
-        var ads = AdsManager.Alive;
+        var ads = AdsManager.AliveIn(Engine);
         if (ads != null)
         {
             ads._DestroyBannerAd();
@@ -88,5 +103,5 @@ public class LoadingManager : Behaviour
         }
     }
 
-    protected override void OnDestroy() => AdsManager.Alive?._DestroyCustomBannerAd();
+    protected override void OnDestroy() => AdsManager.AliveIn(Engine)?._DestroyCustomBannerAd();
 }

@@ -39,7 +39,23 @@ public partial class MainMenu : Behaviour
         PrefKeys.City, PrefKeys.Offroad, PrefKeys.SeaPort, PrefKeys.Airport, PrefKeys.StuntsArena,
     };
 
-    public static MainMenu? instance;
+    /// <summary>
+    /// The registered MainMenu of the calling thread's engine (each engine keeps its own; the last one registered
+    /// wins). It may point at a destroyed object until the next one registers: test it with <c>Live.Is</c>.
+    /// Behaviours use <see cref="Of"/> with their own engine.
+    /// </summary>
+    public static MainMenu? instance
+    {
+        get => Engine.CurrentOrNull?.GetService<MainMenu>();
+        set
+        {
+            if (value == null) Engine.CurrentOrNull?.RemoveService<MainMenu>();
+            else value.Engine.SetService(value);
+        }
+    }
+
+    /// <summary>The MainMenu registered in <paramref name="engine"/>, if any (possibly destroyed).</summary>
+    public static MainMenu? Of(Engine? engine) => engine?.GetService<MainMenu>();
 
     public Label? Cash_Text, Diamond_Text;
     public AudioSource? Sfx;
@@ -72,7 +88,7 @@ public partial class MainMenu : Behaviour
 
     protected override void Start()
     {
-        instance = this;
+        Engine.SetService(this);
         var prefs = this.Prefs();
 
         if (Live.Is(distancetraveled))
@@ -99,7 +115,7 @@ public partial class MainMenu : Behaviour
         if (prefs.GetInt(PrefKeys.UnlockedCheckPointsMissions) >= Lock3CheckPointLevel) SetShown(lock3, false);
         ShowStoredChoices();
 
-        var ads = AdsManager.Alive;
+        var ads = AdsManager.AliveIn(Engine);
         ads?._ShowBannerAd();
         ads?._DestroyCustomBannerAd();
     }
@@ -172,7 +188,7 @@ public partial class MainMenu : Behaviour
         PlayClick();
         SetShown(MainBGPanel, false);
         SetShown(environmentSelection, true);
-        AdsManager.Alive?._ShowInterstitialAd();
+        AdsManager.AliveIn(Engine)?._ShowInterstitialAd();
     }
 
     public void modeSelection()
@@ -238,7 +254,7 @@ public partial class MainMenu : Behaviour
 
     public void GarageBtn()
     {
-        AdsManager.Alive?._ShowInterstitialAd();
+        AdsManager.AliveIn(Engine)?._ShowInterstitialAd();
         PlayClick();
         Load(SceneNames.Garage);
     }
@@ -309,7 +325,7 @@ public partial class MainMenu : Behaviour
         prefs.SetInt(PrefKeys.EnableParking, 1);
         prefs.SetInt(PrefKeys.EnableCheckPoints, 0);
         prefs.SetInt(PrefKeys.EnableDrivingSchool, 0);
-        AnalyticsManager.Alive?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_Parking);
+        AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_Parking);
     }
 
     public void CheckPoints(bool isCheckPoints)
@@ -344,10 +360,10 @@ public partial class MainMenu : Behaviour
     /// </summary>
     public void Goto_Gameplay(string SceneName)
     {
-        AnalyticsManager.Alive?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_FreeRoam);
+        AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_FreeRoam);
         this.Prefs().SetInt(PrefKeys.mmmain, 0);
         Log.Debug(Category, "deactivate");
-        AdsManager.Alive?._ShowInterstitialAd();
+        AdsManager.AliveIn(Engine)?._ShowInterstitialAd();
         Load(SceneName);
     }
 
@@ -393,8 +409,8 @@ public partial class MainMenu : Behaviour
 
     private void Load(string scene)
     {
-        var loader = LoadingManager.instance;
-        if (Live.Is(loader) && loader!.Engine == Engine)
+        var loader = LoadingManager.Of(Engine);
+        if (Live.Is(loader))
         {
             loader.LoadScene(scene);
             return;

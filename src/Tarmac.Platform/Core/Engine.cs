@@ -10,7 +10,6 @@ namespace Tarmac.Platform.Core;
 public sealed class Engine
 {
     [ThreadStatic] private static Engine? current;
-    private static Engine? last;
 
     private readonly List<EngineSystem> systems = new();
     private readonly Dictionary<Type, object> services = new();
@@ -32,12 +31,16 @@ public sealed class Engine
     }
 
     /// <summary>
-    /// The engine of this thread (the one created or last run on it), else the last one created.
-    /// Game code that is not a behaviour uses this to reach the world.
+    /// The engine of this thread: the one created or last run on it. Code that is not a behaviour uses this to
+    /// reach the world; a behaviour uses its own <see cref="Behaviour.Engine"/>. There is no process-wide
+    /// fallback, so engines on different threads never see each other.
     /// </summary>
-    public static Engine Current => current ?? last ?? throw new InvalidOperationException("No engine has been created.");
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine has been created or run on this thread.");
 
-    public static bool HasCurrent => current != null || last != null;
+    /// <summary>The engine of this thread, or null when none was created or run on it.</summary>
+    public static Engine? CurrentOrNull => current;
+
+    public static bool HasCurrent => current != null;
 
     public GameClock Time { get; }
 
@@ -66,12 +69,14 @@ public sealed class Engine
     public void MakeCurrent()
     {
         current = this;
-        last = this;
     }
 
     // ----- services and systems -----
 
     public void SetService<T>(T service) where T : class => services[typeof(T)] = service;
+
+    /// <summary>Forgets the service of type <typeparamref name="T"/>.</summary>
+    public void RemoveService<T>() where T : class => services.Remove(typeof(T));
 
     public T? GetService<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
 
