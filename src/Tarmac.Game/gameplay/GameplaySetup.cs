@@ -1,4 +1,4 @@
-using Tarmac.Game.Gameplay;
+using Tarmac.Game.Gameplay.Modes;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Audio;
@@ -30,7 +30,8 @@ public static class GameplaySetup
 
     /// <param name="vehicles">The car templates in catalogue order.</param>
     /// <param name="cameraObject">The object to carry the car camera; null makes a "Main Camera".</param>
-    public static Gameplay_Handler AddTo(Engine engine, IReadOnlyList<Template> vehicles, GameObject? cameraObject = null)
+    /// <param name="modesOf">The driving scene whose modes (see <see cref="GameplayModes"/>) the controller runs.</param>
+    public static Gameplay_Handler AddTo(Engine engine, IReadOnlyList<Template> vehicles, GameObject? cameraObject = null, string modesOf = SceneNames.Gameplay_City)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(vehicles);
@@ -87,6 +88,7 @@ public static class GameplaySetup
         if (controls.PauseButton != null) controls.PauseButton.PlayClickSound = false;
         h.MobileControls = controls.GameObject;
 
+        h.Modes = GameplayModes.AddTo(h, modesOf);
         GameplayUi.Build(engine, h);
         if (scene.Find("LoadingCanvas") == null) LoadingScreen.Add(engine);
         return h;

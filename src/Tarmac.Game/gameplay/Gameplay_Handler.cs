@@ -1,4 +1,5 @@
 using Tarmac.Game.Monetization;
+using Tarmac.Game.Gameplay.Modes;
 using Tarmac.Game.Profile;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Animation;
@@ -69,10 +70,6 @@ public partial class Gameplay_Handler : Behaviour
     public GameObject[] MissionTriggers = Array.Empty<GameObject>();
     public Behaviour? SplinePathContainer;
     private bool isMissionActive;
-#pragma warning disable CS0649 // set by the stunt and destruction missions
-    private bool StuntsMissionActive;
-    private bool DestructionMissionActive;
-#pragma warning restore CS0649
     public bool TaxiMissionActive;
     public GameObject? MobileControls;
     public GameObject? FlashScreen;
@@ -122,8 +119,6 @@ public partial class Gameplay_Handler : Behaviour
     public int checkpointcounter;
     public Label? distanceTravelled;
 
-    // Dashboard texts last copied, compared by reference so an unchanged reading costs nothing.
-    private string? shownSpeed, shownGear;
     private VehicleRegistry? registry;
 
     /// <summary>A city mission is running (between <see cref="DisableMissionTriggers"/> and <see cref="EnableMissionTriggers"/>).</summary>
@@ -132,13 +127,32 @@ public partial class Gameplay_Handler : Behaviour
     /// <summary>The level reward may still be paid in this run.</summary>
     public bool CanAddCoin => addcoin;
 
-    // ----- calls into the missions, the level set-up and the car's appearance, which come later -----
+    // A stunt or a destruction mission in the city is running: each mission keeps its own state.
+    private bool StuntsMissionActive => ModeNamed(GameplayModes.Stunts)?.IsRunning == true;
 
-    partial void ContinueDestructionMission();
+    private bool DestructionMissionActive => ModeNamed(GameplayModes.Destruction)?.IsRunning == true;
 
-    partial void ContinueStuntsMission();
+    private IReadOnlyList<GameplayMode> modes = Array.Empty<GameplayMode>();
 
-    partial void ContinueTaxiMission();
+    /// <summary>The pause menu of this scene (built with the driving screen).</summary>
+    public PauseMenu? Menu { get; internal set; }
+
+    /// <summary>The modes of this scene, in registry order (see <see cref="GameplayModes"/>).</summary>
+    public IReadOnlyList<GameplayMode> Modes
+    {
+        get => modes;
+        internal set => modes = value ?? Array.Empty<GameplayMode>();
+    }
+
+    /// <summary>The mode of that registry name, if this scene has it.</summary>
+    public GameplayMode? ModeNamed(string name)
+    {
+        for (int i = 0; i < modes.Count; i++)
+            if (modes[i].ModeName == name) return modes[i];
+        return null;
+    }
+
+    // ----- calls into the car's appearance -----
 
     partial void ApplySmokeMaterial();
 
@@ -170,32 +184,9 @@ public partial class Gameplay_Handler : Behaviour
         ads?._DestroyCustomBannerAd();
         prefs.SetInt(PrefKeys.RateUsPanel, 1);
 
-        if (isParkingLevel)
-        {
-            AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.Parking_Enable);
-            SetShown(ToEnableForParking, true);
-        }
-        else if (!isCheckPoints && !isDrivingSchool)
-        {
-            for (int i = 0; i < ToEnableForFreeRoam.Length; i++)
-            {
-                AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.FreeRoam_Enable);
-                SetShown(ToEnableForFreeRoam[i], true);
-            }
-            SpawnVehicle();
-        }
-
-        if (isCheckPoints)
-        {
-            if (CheckPoints_Missions.Length > 0)
-                SetShown(CheckPoints_Missions[prefs.ReadIndex(PrefKeys.SelectCheckPointsMissions, CheckPoints_Missions.Length)], true);
-            else
-                Log.Warn(Category, "checkpoint run without checkpoint missions in the scene");
-            SetShown(Timer, true);
-            SetShown(CountSequence, true);
-        }
-
-        if (isDrivingSchool) SetShown(DrivingSchool, true);
+        // The mode content: each mode that the stored choices select sets the run up, in registry order.
+        for (int i = 0; i < modes.Count; i++)
+            if (modes[i].SelectedBy(this)) modes[i].Begin();
 
         if (isNormal)
         {
@@ -218,24 +209,6 @@ public partial class Gameplay_Handler : Behaviour
         StartDistanceCounting();
         SetShown(MobileControls, false);
         if (prefs.GetInt(PrefKeys.Music) == 1 && Live.Is(StartAnim_Music)) StartAnim_Music!.Stop();
-    }
-
-    protected override void Update()
-    {
-        var car = registry!.ActiveCar;
-        if (car == null) return;
-        var gear = car.GearText;
-        if (!ReferenceEquals(gear, shownGear))
-        {
-            shownGear = gear;
-            if (Live.Is(Gear)) Gear!.Text = gear;
-        }
-        var speed = car.SpeedText;
-        if (!ReferenceEquals(speed, shownSpeed))
-        {
-            shownSpeed = speed;
-            if (Live.Is(VehicleSpeed)) VehicleSpeed!.Text = speed;
-        }
     }
 
     // ----- car -----
@@ -360,9 +333,7 @@ public partial class Gameplay_Handler : Behaviour
         SetShown(MobileControls, false);
         Time.TimeScale = 0f;
         AudioSystem.Of(Engine).Paused = true;
-        SetShown(PausePanel, true);
-        SetShown(BackToGarage_Btn, !isMissionActive);
-        SetShown(LeaveMission_Btn, isMissionActive);
+        Menu?.Show(isMissionActive);
     }
 
     public void Resume_Btn()
@@ -371,7 +342,7 @@ public partial class Gameplay_Handler : Behaviour
         SetShown(MobileControls, true);
         Time.TimeScale = 1f;
         ResumeSound();
-        SetShown(PausePanel, false);
+        Menu?.Hide();
     }
 
     public void Restart_Btn()
@@ -412,11 +383,21 @@ public partial class Gameplay_Handler : Behaviour
     public void LeaveMissionBtn()
     {
         PlayClick();
-        if (DestructionMissionActive) ContinueDestructionMission();
-        else if (StuntsMissionActive) ContinueStuntsMission();
-        else if (TaxiMissionActive) ContinueTaxiMission();
+        GameplayMode? mission;
+        if (DestructionMissionActive) mission = ModeNamed(GameplayModes.Destruction);
+        else if (StuntsMissionActive) mission = ModeNamed(GameplayModes.Stunts);
+        else if (TaxiMissionActive) mission = ModeNamed(GameplayModes.Taxi);
+        else mission = FirstRunningMission();
+        mission?.Leave();
         RespositionPlayer(instantiatePoint_City);
         Resume_Btn();
+    }
+
+    private GameplayMode? FirstRunningMission()
+    {
+        for (int i = 0; i < modes.Count; i++)
+            if (modes[i].IsRunning) return modes[i];
+        return null;
     }
 
     // ----- level reward offer -----

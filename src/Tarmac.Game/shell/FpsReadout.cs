@@ -68,4 +68,15 @@ public class FpsReadout : Behaviour
             label.Enabled = false;
         }
     }
+
+    /// <summary>The frame-rate readout, bottom right; hidden unless the player switched it on.</summary>
+    public static Label AddTo(UiParent parent)
+    {
+        var theme = UiTheme.For(parent.GameObject.Engine);
+        var fps = UiFactory.Label(parent, "FpsReadout", "", UiLayout.At(UiAnchor.BottomRight, -20, -12, 160, 28), theme.SmallSize, TextAnchor.MiddleRight, theme.Success, bold: true);
+        fps.RaycastTarget = false;
+        fps.Enabled = false;
+        fps.GameObject.AddComponent<FpsReadout>();
+        return fps;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Shell;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Input;
 using Tarmac.Platform.Rendering;
@@ -130,7 +131,7 @@ public sealed class TestTrackHud : Behaviour
             gearBadge.RaycastTarget = false;
             h.Gear = UiFactory.Label(gearBadge, "Gear", "N", UiLayout.Stretch(), 30f, TextAnchor.MiddleCenter, Color.White, bold: true);
             h.RevBar = UiFactory.ProgressBar(dash, "RevBar", UiLayout.BottomBand(8, 16, 20, 20), 0f, theme.Accent);
-            GameplayUi.AddFpsReadout(canvas);
+            FpsReadout.AddTo(canvas);
 
             // Title, info and help, top left.
             var card = UiFactory.Panel(canvas, "TrackInfo", UiLayout.At(UiAnchor.TopLeft, 24, 24, 400, 146));

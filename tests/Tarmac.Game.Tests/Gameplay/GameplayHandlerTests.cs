@@ -93,14 +93,14 @@ public class GameplayHandlerTests
         var h = f.Handler;
         Assert.Equal(musicOff == 0, h.StartAnim_Music!.IsPlaying);
 
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         f.Host.Frames(1);
 
         Assert.False(h.StartAnim_Music.IsPlaying);
         Assert.Equal(musicOff == 0, h.GameplayMusic!.IsPlaying);
         if (musicOff == 0) Assert.Contains(h.GameplayMusic.Clip!, h.GameplayMusic_Clips);
         Assert.True(h.MobileControls!.ActiveSelf);
-        Assert.False(f.Host.Find(GameplayUi.StartPanel)!.ActiveSelf);
+        Assert.False(f.Host.Find(StartScreen.PanelName)!.ActiveSelf);
         Assert.Equal(CarCameraView.ThirdPerson, f.Camera.View);
     }
 
@@ -113,7 +113,7 @@ public class GameplayHandlerTests
         using var f = new GameplayFixture(Keys("Audio=" + soundOff));
         var h = f.Handler;
         var audio = AudioSystem.Of(f.Engine);
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         if (inMission) h.DisableMissionTriggers();
 
         f.Host.Click("Pause_Btn");
@@ -142,7 +142,7 @@ public class GameplayHandlerTests
     {
         using var f = new GameplayFixture(Keys("Airport=1"));
         var h = f.Handler;
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         h.DisableMissionTriggers();
         h.TaxiMissionActive = true;
         f.Host.Click("Pause_Btn");
@@ -158,7 +158,7 @@ public class GameplayHandlerTests
     public void RespositionPlayer_MovesTheDrivingCarToTheMarker_AtRest_AndFree()
     {
         using var f = new GameplayFixture();
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         f.Controls.SetScriptedIntent(1f, 0f, 0f, 0f);
         f.Host.Wait(2f);
         var car = f.Car!;
@@ -198,7 +198,7 @@ public class GameplayHandlerTests
     public void CameraButton_CyclesTheViews_AndANonzeroMmmainNeverReachesTheHood(int mmmain)
     {
         using var f = new GameplayFixture(Keys("mmmain=" + mmmain));
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         using var log = Log.Capture();
         var views = new List<CarCameraView>();
         bool sawInterior = false;
@@ -230,7 +230,7 @@ public class GameplayHandlerTests
         h.UpdateGameplayUI();
         Assert.Equal("-40", h.Cash_Text.Text);
 
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         f.Controls.SetScriptedIntent(1f, 0f, 0f, 0f);
         f.Host.Wait(1.5f);
         var car = f.Car!;
@@ -241,7 +241,7 @@ public class GameplayHandlerTests
         Assert.True(h.DamageAnim!.GetBool(Gameplay_Handler.GotHit));
         f.Host.Frames(2);
         Assert.True(h.DamageAnim.IsInState("Hit"));
-        f.Host.Wait(GameplayUi.FlashSeconds + 0.2f);
+        f.Host.Wait(GameplayHud.FlashSeconds + 0.2f);
         Assert.False(h.DamageAnim.GetBool(Gameplay_Handler.GotHit));
         Assert.True(h.DamageAnim.IsInState("Idle"));
     }
@@ -250,7 +250,7 @@ public class GameplayHandlerTests
     public void MirrorButton_TogglesTheFrameAndTheCarsMirrorTogether()
     {
         using var f = new GameplayFixture();
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         var panel = f.Handler.MirrorPanel!;
         var mirror = f.Car!.Mirror!;
         Assert.False(panel.ActiveSelf);
@@ -266,7 +266,7 @@ public class GameplayHandlerTests
     public void HomeFromThePauseMenu_GoesThroughTheLoadingScreenToTheMainMenu()
     {
         using var f = new GameplayFixture();
-        f.Host.Click(GameplayUi.DriveButton);
+        f.Host.Click(StartScreen.DriveButton);
         f.Host.Click("Pause_Btn");
 
         f.Host.Click("Home_Btn");
@@ -287,7 +287,7 @@ public class GameplayHandlerTests
         f.Host.Input.Tap(Key.Enter);
         f.Host.Frames(2);
         Assert.True(h.MobileControls!.ActiveSelf);
-        Assert.False(f.Host.Find(GameplayUi.StartPanel)!.ActiveSelf);
+        Assert.False(f.Host.Find(StartScreen.PanelName)!.ActiveSelf);
 
         f.Host.Input.Tap(Key.Escape);
         f.Host.Frames(2);

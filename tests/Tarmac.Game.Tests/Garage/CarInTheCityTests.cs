@@ -63,7 +63,7 @@ public sealed class CarInTheCityTests : IDisposable
         // Activated in a scene not named "Gameplay": the driver is hidden until the follow view brings it back.
         Assert.False(car.Driver!.ActiveSelf);
 
-        host.Click(GameplayUi.DriveButton);
+        host.Click(StartScreen.DriveButton);
         Assert.True(car.Driver.ActiveSelf);
         Assert.False(car.SteeringWheel!.ActiveSelf);
         host.RunScript("drive 1 0 0 0 3");
@@ -126,7 +126,7 @@ public sealed class CarInTheCityTests : IDisposable
     public void The_camera_button_switches_the_parts_the_appearance_component_names()
     {
         var car = Car;
-        host.Click(GameplayUi.DriveButton);
+        host.Click(StartScreen.DriveButton);
         var camera = CarCamera.Main(host.Engine)!;
         bool sawHood = false;
         for (int i = 0; i < 4; i++)

@@ -17,7 +17,7 @@ public class FpsReadoutTests
         host.Engine.Scenes.Register(new DelegateScene(Fixture, e =>
         {
             var canvas = UiFactory.Canvas(e, "Canvas");
-            GameplayUi.AddFpsReadout(canvas);
+            FpsReadout.AddTo(canvas);
         }));
         host.LoadScene(Fixture);
         return host.Find("FpsReadout")!.GetComponent<Label>()!;
