@@ -31,7 +31,9 @@ public static class GameplaySetup
     /// <param name="vehicles">The car templates in catalogue order.</param>
     /// <param name="cameraObject">The object to carry the car camera; null makes a "Main Camera".</param>
     /// <param name="modesOf">The driving scene whose modes (see <see cref="GameplayModes"/>) the controller runs.</param>
-    public static Gameplay_Handler AddTo(Engine engine, IReadOnlyList<Template> vehicles, GameObject? cameraObject = null, string modesOf = SceneNames.Gameplay_City)
+    /// <param name="modes">Replaces the registry's rows (tools and tests that try a mode out).</param>
+    public static Gameplay_Handler AddTo(Engine engine, IReadOnlyList<Template> vehicles, GameObject? cameraObject = null,
+        string modesOf = SceneNames.Gameplay_City, IReadOnlyList<GameplayModes.Row>? modes = null)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(vehicles);
@@ -88,7 +90,7 @@ public static class GameplaySetup
         if (controls.PauseButton != null) controls.PauseButton.PlayClickSound = false;
         h.MobileControls = controls.GameObject;
 
-        h.Modes = GameplayModes.AddTo(h, modesOf);
+        h.Modes = GameplayModes.AddTo(h, modesOf, modes);
         GameplayUi.Build(engine, h);
         if (scene.Find("LoadingCanvas") == null) LoadingScreen.Add(engine);
         return h;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Gameplay.Modes;
 using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
@@ -27,11 +28,14 @@ internal sealed class GameplayFixture : IDisposable
     public readonly HeadlessHost Host = new(null, TarmacGame.Install);
     public readonly List<GameObject> FreeRoamObjects = new();
 
-    public GameplayFixture(Action<PreferenceStore>? profile = null, int freeRoamObjects = 0)
+    /// <param name="sceneName">The fixture scene's name (a driving scene's name makes it stand in for that scene).</param>
+    /// <param name="modes">The mode rows to build the controller with instead of the registry's.</param>
+    public GameplayFixture(Action<PreferenceStore>? profile = null, int freeRoamObjects = 0, string sceneName = SceneName,
+        IReadOnlyList<GameplayModes.Row>? modes = null)
     {
         profile?.Invoke(Host.Prefs);
-        Host.Engine.Scenes.Register(new DelegateScene(SceneName, e => Build(e, freeRoamObjects)));
-        Host.LoadScene(SceneName);
+        Host.Engine.Scenes.Register(new DelegateScene(sceneName, e => Build(e, freeRoamObjects, modes)));
+        Host.LoadScene(sceneName);
     }
 
     public Engine Engine => Host.Engine;
@@ -57,7 +61,7 @@ internal sealed class GameplayFixture : IDisposable
         return car.GameObject;
     });
 
-    private void Build(Engine e, int freeRoamObjects)
+    private void Build(Engine e, int freeRoamObjects, IReadOnlyList<GameplayModes.Row>? modes)
     {
         var ground = new GameObject(e, "Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -71,7 +75,7 @@ internal sealed class GameplayFixture : IDisposable
         new GameObject(e, "thunder").SetActive(false);
         new GameObject(e, "Rain");
 
-        var h = GameplaySetup.AddTo(e, new[] { CarTemplate });
+        var h = GameplaySetup.AddTo(e, new[] { CarTemplate }, modes: modes);
         var objects = new GameObject[freeRoamObjects];
         for (int i = 0; i < objects.Length; i++)
         {

@@ -37,19 +37,21 @@ public static class GameplayModes
 
     /// <summary>
     /// Adds the modes of <paramref name="scene"/> to the controller, in row order, on a "GameplayModes" object
-    /// under it. Call while the scene is built, before its panels are built.
+    /// under it. Call while the scene is built, before its panels are built. <paramref name="rows"/> replaces the
+    /// registry (tools and tests that try a mode out).
     /// </summary>
-    public static IReadOnlyList<GameplayMode> AddTo(Gameplay_Handler handler, string scene)
+    public static IReadOnlyList<GameplayMode> AddTo(Gameplay_Handler handler, string scene, IReadOnlyList<Row>? rows = null)
     {
         ArgumentNullException.ThrowIfNull(handler);
+        rows ??= Rows;
         var holder = new GameObject(handler.Engine, "GameplayModes", handler.Transform);
         var modes = new List<GameplayMode>();
-        for (int i = 0; i < Rows.Length; i++)
+        for (int i = 0; i < rows.Count; i++)
         {
-            if (Rows[i].Scene != scene) continue;
-            var mode = Rows[i].Create();
+            if (rows[i].Scene != scene) continue;
+            var mode = rows[i].Create();
             mode.Handler = handler;
-            mode.ModeName = Rows[i].Name;
+            mode.ModeName = rows[i].Name;
             holder.AddComponent(mode);
             modes.Add(mode);
         }
