@@ -467,7 +467,7 @@ public partial class Gameplay_Handler : Behaviour
         var loader = LoadingManager.Of(Engine);
         if (Live.Is(loader))
         {
-            loader.LoadScene(scene);
+            loader!.LoadScene(scene);
             return;
         }
         Log.Warn(Category, $"no loading screen in this scene; loading \"{scene}\" directly");

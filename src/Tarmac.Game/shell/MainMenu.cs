@@ -275,84 +275,23 @@ public partial class MainMenu : Behaviour
         for (int i = 0; i < EnvironmentKeys.Length; i++) prefs.SetInt(EnvironmentKeys[i], i == index ? 1 : 0);
     }
 
-    public void Checknormal(bool isNormal)
-    {
-        var prefs = this.Prefs();
-        if (!isNormal)
-        {
-            prefs.SetInt(PrefKeys.EnableNormal, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableNormal, 1);
-        prefs.SetInt(PrefKeys.EnableLight, 0);
-        prefs.SetInt(PrefKeys.EnableRain, 0);
-    }
+    // The weather and mode toggles: each group keeps at most one flag on.
 
-    public void Checklight(bool islight)
-    {
-        var prefs = this.Prefs();
-        if (!islight)
-        {
-            prefs.SetInt(PrefKeys.EnableLight, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableLight, 1);
-        prefs.SetInt(PrefKeys.EnableNormal, 0);
-        prefs.SetInt(PrefKeys.EnableRain, 0);
-    }
+    public void Checknormal(bool isNormal) => ExclusiveFlags.Set(this.Prefs(), WeatherKeys, 0, isNormal);
 
-    public void Checkrain(bool isRain)
-    {
-        var prefs = this.Prefs();
-        if (!isRain)
-        {
-            prefs.SetInt(PrefKeys.EnableRain, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableLight, 0);
-        prefs.SetInt(PrefKeys.EnableNormal, 0);
-        prefs.SetInt(PrefKeys.EnableRain, 1);
-    }
+    public void Checklight(bool islight) => ExclusiveFlags.Set(this.Prefs(), WeatherKeys, 1, islight);
+
+    public void Checkrain(bool isRain) => ExclusiveFlags.Set(this.Prefs(), WeatherKeys, 2, isRain);
 
     public void CheckParking(bool isParking)
     {
-        var prefs = this.Prefs();
-        if (!isParking)
-        {
-            prefs.SetInt(PrefKeys.EnableParking, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableParking, 1);
-        prefs.SetInt(PrefKeys.EnableCheckPoints, 0);
-        prefs.SetInt(PrefKeys.EnableDrivingSchool, 0);
-        AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_Parking);
+        ExclusiveFlags.Set(this.Prefs(), ModeKeys, 0, isParking);
+        if (isParking) AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(AnalyticsEvents.ModeSelection_Parking);
     }
 
-    public void CheckPoints(bool isCheckPoints)
-    {
-        var prefs = this.Prefs();
-        if (!isCheckPoints)
-        {
-            prefs.SetInt(PrefKeys.EnableCheckPoints, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableCheckPoints, 1);
-        prefs.SetInt(PrefKeys.EnableParking, 0);
-        prefs.SetInt(PrefKeys.EnableDrivingSchool, 0);
-    }
+    public void CheckPoints(bool isCheckPoints) => ExclusiveFlags.Set(this.Prefs(), ModeKeys, 1, isCheckPoints);
 
-    public void DrivingSchool(bool isDrivingSchool)
-    {
-        var prefs = this.Prefs();
-        if (!isDrivingSchool)
-        {
-            prefs.SetInt(PrefKeys.EnableDrivingSchool, 0);
-            return;
-        }
-        prefs.SetInt(PrefKeys.EnableDrivingSchool, 1);
-        prefs.SetInt(PrefKeys.EnableCheckPoints, 0);
-        prefs.SetInt(PrefKeys.EnableParking, 0);
-    }
+    public void DrivingSchool(bool isDrivingSchool) => ExclusiveFlags.Set(this.Prefs(), ModeKeys, 2, isDrivingSchool);
 
     /// <summary>
     /// Starts free roam in <paramref name="SceneName"/>. It writes no mode key itself: the free-roam button
@@ -412,7 +351,7 @@ public partial class MainMenu : Behaviour
         var loader = LoadingManager.Of(Engine);
         if (Live.Is(loader))
         {
-            loader.LoadScene(scene);
+            loader!.LoadScene(scene);
             return;
         }
         Log.Warn(Category, $"no loading screen in this scene; loading \"{scene}\" directly");

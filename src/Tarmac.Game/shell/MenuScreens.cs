@@ -141,9 +141,9 @@ public static class MenuScreens
         UiFactory.Label(card, "WeatherTitle", "WEATHER", UiLayout.At(UiAnchor.BottomLeft, 28, -86, 160, 36), theme.BodySize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
         var weather = UiFactory.Row(card, "Weather", UiLayout.At(UiAnchor.BottomLeft, 170, -86, 560, 36), spacing: 20f);
         var group = weather.GameObject.AddComponent<ToggleGroup>();
-        var normal = WeatherToggle(weather, "Checknormal", "CLEAR", menu.Checknormal, group);
-        var light = WeatherToggle(weather, "Checklight", "STORM", menu.Checklight, group);
-        var rain = WeatherToggle(weather, "Checkrain", "RAIN", menu.Checkrain, group);
+        var normal = GroupToggle(weather, "Checknormal", "CLEAR", menu.Checknormal, group, 36);
+        var light = GroupToggle(weather, "Checklight", "STORM", menu.Checklight, group, 36);
+        var rain = GroupToggle(weather, "Checkrain", "RAIN", menu.Checkrain, group, 36);
         // The menu's start switches the stored weather on.
         menu.WeatherToggles = new[] { normal, light, rain };
 
@@ -161,9 +161,10 @@ public static class MenuScreens
         screen.GameObject.SetActive(false);
     }
 
-    private static Toggle WeatherToggle(UiParent parent, string name, string caption, Action<bool> handler, ToggleGroup group)
+    /// <summary>One toggle of an exclusive group (weather or mode), bound to its menu handler; the handler clicks.</summary>
+    private static Toggle GroupToggle(UiParent parent, string name, string caption, Action<bool> handler, ToggleGroup group, float height)
     {
-        var t = UiFactory.Toggle(parent, name, caption, UiLayout.Sized(0, 36));
+        var t = UiFactory.Toggle(parent, name, caption, UiLayout.Sized(0, height));
         t.PlayClickSound = false;
         t.Group = group;
         t.OnValueChanged.AddListener(handler);
@@ -196,9 +197,9 @@ public static class MenuScreens
         var column = UiFactory.Column(list, "ModeToggles", UiLayout.Stretch(22, 64, 22, 16), spacing: 10f);
         var group = column.GameObject.AddComponent<ToggleGroup>();
         group.AllowSwitchOff = true;
-        var parking = ModeToggle(column, "CheckParking", "PARKING", menu.CheckParking, group);
-        var points = ModeToggle(column, "CheckPoints", "CHECKPOINT RUNS", menu.CheckPoints, group);
-        var school = ModeToggle(column, "DrivingSchool", "DRIVING SCHOOL", menu.DrivingSchool, group);
+        var parking = GroupToggle(column, "CheckParking", "PARKING", menu.CheckParking, group, 40);
+        var points = GroupToggle(column, "CheckPoints", "CHECKPOINT RUNS", menu.CheckPoints, group, 40);
+        var school = GroupToggle(column, "DrivingSchool", "DRIVING SCHOOL", menu.DrivingSchool, group, 40);
         var stunts = Quiet(UiFactory.Button(column, "StuntsBtn", "STUNT COURSES", null, UiLayout.Sized(0, 44), theme.Secondary));
         menu.lock2 = Lock(points, "lock2", Lock2Text, points, row: true);
         menu.lock3 = Lock(school, "lock3", Lock3Text, school, row: true);
@@ -226,15 +227,6 @@ public static class MenuScreens
         stunts.OnClick.AddListener(() => Show(menu.StuntsMissionsPanel, true));
 
         screen.GameObject.SetActive(false);
-    }
-
-    private static Toggle ModeToggle(UiParent parent, string name, string caption, Action<bool> handler, ToggleGroup group)
-    {
-        var t = UiFactory.Toggle(parent, name, caption, UiLayout.Sized(0, 40));
-        t.PlayClickSound = false;
-        t.Group = group;
-        t.OnValueChanged.AddListener(handler);
-        return t;
     }
 
     /// <summary>A panel over the challenges screen that holds one mode's level list (filled by the level lists).</summary>
