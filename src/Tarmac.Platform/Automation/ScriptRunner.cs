@@ -8,17 +8,23 @@ namespace Tarmac.Platform.Automation;
 /// Runs an automation script step by step. <see cref="Execute"/> yields how many frames the host must run
 /// before the next step; a failing step throws <see cref="ScriptException"/> naming its line.
 /// Games add verbs with <see cref="Register"/> (a handler may yield frame counts, and resumes after them).
+/// A verb may also come with a check that reads its arguments before the script starts, so a mistake far
+/// down a long script is reported before anything runs.
 /// </summary>
 public sealed class ScriptRunner
 {
     public delegate IEnumerable<int> StepHandler(ScriptStep step, ScriptContext context);
 
+    /// <summary>Throws <see cref="ScriptException"/> when the step's arguments cannot be understood.</summary>
+    public delegate void StepCheck(ScriptStep step);
+
     private readonly Dictionary<string, StepHandler> verbs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, StepCheck> checks = new(StringComparer.OrdinalIgnoreCase);
 
     public ScriptRunner(ScriptContext context)
     {
         Context = context;
-        Register("wait", Wait);
+        Register("wait", Wait, CheckWait);
         Register("frames", Frames);
         Register("click", Click);
         Register("key", KeyStep);
@@ -37,10 +43,24 @@ public sealed class ScriptRunner
 
     public IEnumerable<string> Verbs => verbs.Keys;
 
-    public void Register(string verb, StepHandler handler) => verbs[verb] = handler;
+    public void Register(string verb, StepHandler handler, StepCheck? check = null)
+    {
+        verbs[verb] = handler;
+        if (check != null) checks[verb] = check;
+        else checks.Remove(verb);
+    }
 
+    /// <summary>Runs the checks of every step that has one; throws at the first bad step.</summary>
+    public void Check(IReadOnlyList<ScriptStep> steps)
+    {
+        foreach (var step in steps)
+            if (checks.TryGetValue(step.Verb, out var check)) check(step);
+    }
+
+    /// <summary>Checks the script (<see cref="Check"/>) on the first move, then runs it step by step.</summary>
     public IEnumerator<int> Execute(IReadOnlyList<ScriptStep> steps)
     {
+        Check(steps);
         foreach (var step in steps)
         {
             if (!verbs.TryGetValue(step.Verb, out var handler))
@@ -84,9 +104,53 @@ public sealed class ScriptRunner
 
     private static IEnumerable<int> Wait(ScriptStep s, ScriptContext c)
     {
+        if (IsWaitUntil(s)) return WaitUntil(s, c);
         float seconds = ParseFloat(s, 1);
         if (seconds < 0) throw new ScriptException(s, "cannot wait a negative time");
-        yield return FramesFor(seconds, c.FrameDt);
+        return [FramesFor(seconds, c.FrameDt)];
+    }
+
+    private static bool IsWaitUntil(ScriptStep s) => s.ArgCount >= 1 && string.Equals(s.Words[1], "until", StringComparison.OrdinalIgnoreCase);
+
+    // Only the until form is checked ahead: a plain wait has always reported its mistakes when reached.
+    private static void CheckWait(ScriptStep s)
+    {
+        if (IsWaitUntil(s)) ParseWaitUntil(s);
+    }
+
+    /// <summary>wait until CONDITION SECONDS: the condition is everything between "until" and the last word.</summary>
+    private static (ScriptCondition condition, float timeout) ParseWaitUntil(ScriptStep s)
+    {
+        const string usage = "use wait until CONDITION SECONDS, with the conditions of expect";
+        if (s.ArgCount < 2) throw new ScriptException(s, usage);
+        string last = s.Words[^1];
+        if (!float.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out float timeout) || !float.IsFinite(timeout))
+            throw new ScriptException(s, $"the last word must be the timeout in seconds, not '{last}' ({usage})");
+        if (timeout < 0) throw new ScriptException(s, "the timeout cannot be negative");
+        var condition = ScriptCondition.Parse(s, 2, s.Words.Length - 1, "wait until", exact: true);
+        return (condition, timeout);
+    }
+
+    /// <summary>
+    /// Tests the condition now and after every frame, and goes on as soon as it holds. The timeout counts
+    /// the real seconds the host feeds each frame (the fixed frame time headless, the drawn frames' own
+    /// length in the window), so a time scale of 0 does not stop it.
+    /// </summary>
+    private static IEnumerable<int> WaitUntil(ScriptStep s, ScriptContext c)
+    {
+        var (condition, timeout) = ParseWaitUntil(s);
+        var clock = c.Engine.Time;
+        double start = clock.RealtimeSinceStartup;
+        // Frame times are floats summed in double: allow their rounding, not a whole frame.
+        double limit = timeout - 1e-6 * (1.0 + timeout);
+        while (!condition.Holds(c))
+        {
+            if (clock.RealtimeSinceStartup - start >= limit)
+                throw new ScriptException(s, $"timed out after {s.Words[^1]} s: {condition.Describe(c)}");
+            if (c.Engine.IsShutDown)
+                throw new ScriptException(s, $"the engine shut down while waiting: {condition.Describe(c)}");
+            yield return 1;
+        }
     }
 
     private static IEnumerable<int> Frames(ScriptStep s, ScriptContext c)
@@ -163,87 +227,10 @@ public sealed class ScriptRunner
 
     private static IEnumerable<int> Expect(ScriptStep s, ScriptContext c)
     {
-        var engine = c.Engine;
-        switch (s.Arg(1).ToLowerInvariant())
-        {
-            case "scene":
-                if (engine.Scenes.ActiveSceneName != s.Arg(2))
-                    throw new ScriptException(s, $"the active scene is '{engine.Scenes.ActiveSceneName}'");
-                break;
-            case "active":
-            {
-                var go = engine.Find(s.Arg(2), activeOnly: true);
-                if (go == null)
-                {
-                    var any = engine.Find(s.Arg(2));
-                    throw new ScriptException(s, any == null ? "no object has that name" : "the object exists but is hidden");
-                }
-                break;
-            }
-            case "inactive":
-                if (engine.Find(s.Arg(2), activeOnly: true) != null) throw new ScriptException(s, "the object is shown");
-                break;
-            case "pref":
-                ExpectPref(s, PrefsOf(s, c));
-                break;
-            case "event":
-            {
-                var analytics = c.Analytics ?? throw new ScriptException(s, "this host records no analytics");
-                string name = s.RestAfter(2);
-                var events = analytics.Events;
-                bool found = false;
-                for (int i = 0; i < events.Count && !found; i++) found = events[i] == name;
-                if (!found) throw new ScriptException(s, $"no event \"{name}\" was recorded ({events.Count} events)");
-                break;
-            }
-            case "events":
-            {
-                // expect events N NAME: exactly N events of that name.
-                var analytics = c.Analytics ?? throw new ScriptException(s, "this host records no analytics");
-                int want = ParseInt(s, 2);
-                string name = s.RestAfter(3);
-                int have = analytics.Events.Count(e => e == name);
-                if (have != want) throw new ScriptException(s, $"\"{name}\" was recorded {have} times");
-                break;
-            }
-            default:
-                throw new ScriptException(s, "use expect scene|active|inactive|pref|event|events ...");
-        }
+        var condition = ScriptCondition.Parse(s, 1, s.Words.Length, "expect");
+        if (!condition.Holds(c)) throw new ScriptException(s, condition.Describe(c));
         yield break;
     }
-
-    private static void ExpectPref(ScriptStep s, PreferenceStore prefs)
-    {
-        string type = s.Arg(2).ToLowerInvariant(), key = s.Arg(3);
-        switch (type)
-        {
-            case "int":
-            {
-                int want = ParseInt(s, 4), have = prefs.GetInt(key);
-                if (have != want || !prefs.HasKey(key) && want != 0) throw new ScriptException(s, $"{key} is {Describe(prefs, key, have.ToString(CultureInfo.InvariantCulture))}");
-                break;
-            }
-            case "float":
-            {
-                float want = ParseFloat(s, 4), have = prefs.GetFloat(key);
-                if (MathF.Abs(have - want) > 1e-4f * MathF.Max(1f, MathF.Abs(want))) throw new ScriptException(s, $"{key} is {Describe(prefs, key, have.ToString("R", CultureInfo.InvariantCulture))}");
-                break;
-            }
-            case "string":
-            {
-                string want = s.RestAfter(4), have = prefs.GetString(key);
-                if (have != want) throw new ScriptException(s, $"{key} is {Describe(prefs, key, "\"" + have + "\"")}");
-                break;
-            }
-            case "absent":
-                if (prefs.HasKey(key)) throw new ScriptException(s, $"{key} is present");
-                break;
-            default:
-                throw new ScriptException(s, "use expect pref int|float|string KEY VALUE or expect pref absent KEY");
-        }
-    }
-
-    private static string Describe(PreferenceStore prefs, string key, string value) => prefs.HasKey(key) ? value : "absent";
 
     private static IEnumerable<int> Screenshot(ScriptStep s, ScriptContext c)
     {

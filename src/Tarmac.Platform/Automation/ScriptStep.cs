@@ -38,6 +38,21 @@ public sealed class ScriptStep
         return s.Trim().ToString();
     }
 
+    /// <summary>
+    /// Words <paramref name="skipWords"/> up to (not including) <paramref name="endWord"/>, as written
+    /// (keeps inner spaces); for a value that runs to a last word of its own, such as a timeout.
+    /// </summary>
+    public string RestBetween(int skipWords, int endWord)
+    {
+        var s = RestAfter(skipWords).AsSpan();
+        for (int w = Math.Max(endWord, skipWords); w < Words.Length; w++)
+        {
+            int sp = s.LastIndexOfAny(' ', '\t');
+            s = sp < 0 ? ReadOnlySpan<char>.Empty : s[..sp].TrimEnd();
+        }
+        return s.ToString();
+    }
+
     public override string ToString() => $"line {Line}: {Raw}";
 
     /// <summary>

@@ -28,8 +28,7 @@ public class CityEndToEndTests
             expect inactive PausePanel
             click Pause_Btn
             click Home_Btn
-            wait 6
-            expect scene MainMenu
+            wait until scene MainMenu 15
             """);
         Assert.Equal("MainMenu", host.Engine.Scenes.ActiveSceneName);
     }

@@ -59,6 +59,22 @@ public class DemoSceneTests
         Assert.Contains("line 3", r.Stderr);
     }
 
+    // A wait that times out fails like any step; a malformed one is refused before the first step runs.
+    [Theory]
+    [InlineData("wait until scene MainMenu 0.5", "timed out after 0.5 s: the active scene is 'Demo'", true)]
+    [InlineData("wait until scene MainMenu", "the last word must be the timeout", false)]
+    public void WaitUntil_FromTheCommandLine_FailsWithExitCode1_NamingTheLine(string line, string reason, bool ranBefore)
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("wait.script"), $"pref int Ran 1\n{line}\n");
+        var r = GameProcess.Run(["--headless", "--profile", dir.Path, "--scene", "Demo", "--script", dir.File("wait.script")]);
+        Assert.Equal(1, r.ExitCode);
+        Assert.Contains("script line 2", r.Stderr);
+        Assert.Contains(reason, r.Stderr);
+        string prefs = dir.File("prefs.json");
+        Assert.Equal(ranBefore, File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"Ran\""));
+    }
+
     [Theory]
     [InlineData(new[] { "--help" }, 0, "Usage")]
     [InlineData(new[] { "--version" }, 0, "tarmac ")]

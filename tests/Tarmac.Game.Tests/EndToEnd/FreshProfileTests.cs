@@ -37,9 +37,8 @@ public class FreshProfileTests
             expect active ChallangesPanel
             click Goto_Gameplay
             expect active LoadingPanel
-            wait 5.5
+            wait until scene Gameplay_City 15
             """);
-        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveSceneName == CityScene.SceneName, 10f));
         host.RunScript("""
             wait 0.5
             expect active Rain

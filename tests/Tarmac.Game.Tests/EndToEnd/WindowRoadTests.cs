@@ -12,8 +12,8 @@ public class WindowRoadTests
         using var dir = new TempDir();
         string script = dir.File("road.script"), shot = dir.File("city.png");
         File.WriteAllText(script, $"""
-            wait 11
-            expect scene MainMenu
+            wait until scene MainMenu 15
+            frames 1
             click SettingsBtn
             click High_Graphics
             click Settings_BackBtn
@@ -22,16 +22,15 @@ public class WindowRoadTests
             click Checkrain
             click modeSelection
             click Goto_Gameplay
-            wait 6
-            expect scene Gameplay_City
+            wait until scene Gameplay_City 15
             wait 0.5
             click Drive
             drive 1 0 0 0 2
             screenshot {shot}
             click Pause_Btn
             click Home_Btn
-            wait 6
-            expect scene MainMenu
+            wait until scene MainMenu 15
+            frames 1
             expect active RateUsPanel
             click RateUs_Later
             click ExitBtn
@@ -48,8 +47,8 @@ public class WindowRoadTests
         // Second start: the stored choices are shown, nothing was lost at quit.
         string again = dir.File("again.script");
         File.WriteAllText(again, """
-            wait 11
-            expect scene MainMenu
+            wait until scene MainMenu 15
+            frames 1
             expect pref int Graphics 2
             expect pref int SeaPort 1
             expect pref int EnableRain 1

@@ -321,8 +321,7 @@ public class GameplayHandlerTests
             click Pause_Btn
             click Home_Btn
             expect active LoadingPanel
-            wait 6
-            expect scene MainMenu
+            wait until scene MainMenu 15
             """);
     }
 }
