@@ -1,6 +1,6 @@
 using Tarmac.Game.Tests.Support;
 
-namespace Tarmac.Game.Tests.Demo;
+namespace Tarmac.Window.Tests;
 
 /// <summary>
 /// The graphics switches seen in real pixels of the demo scene (white ball on grey ground, an orange crate; the

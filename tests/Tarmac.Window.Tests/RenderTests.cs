@@ -1,6 +1,6 @@
 using Tarmac.Game.Tests.Support;
 
-namespace Tarmac.Game.Tests.Demo;
+namespace Tarmac.Window.Tests;
 
 /// <summary>Real pixels from the window under the virtual display. Skipped where no display exists.</summary>
 public class RenderTests

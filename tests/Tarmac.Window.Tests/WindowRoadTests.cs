@@ -1,6 +1,6 @@
 using Tarmac.Game.Tests.Support;
 
-namespace Tarmac.Game.Tests.EndToEnd;
+namespace Tarmac.Window.Tests;
 
 /// <summary>The whole road in the real window (renderer, audio, fonts and all), then a second start of the game.</summary>
 public class WindowRoadTests
