@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Core;
@@ -16,10 +15,12 @@ namespace Tarmac.Platform.Vehicles;
 /// substep it adds aero drag, downforce and the anti-roll bars. It also publishes the dashboard (speed and gear
 /// text), the turn indicators with their lamps, the engine sound, and the hooks game code builds on
 /// (<see cref="PhysicsStepped"/>, <see cref="FrameUpdated"/>, <see cref="IsSliding"/>, each wheel's contact).
-/// <para>Gearbox: starts in neutral; throttle selects first; holding the brake at a standstill
-/// (below 1 km/h for 0.3 s) selects reverse, in which the brake pedal drives backwards and the throttle brakes.
-/// Forward gears shift up at <see cref="CarPreset.ShiftUpRpm"/> under throttle and down at
-/// <see cref="CarPreset.ShiftDownRpm"/>, without drive for <see cref="CarPreset.ShiftTime"/>.</para>
+/// <para>The phases live in their own types, owned here: the <see cref="Vehicles.Gearbox"/> (starts in neutral;
+/// throttle selects first; holding the brake at a standstill, below 1 km/h for 0.3 s, selects reverse, in which the
+/// brake pedal drives backwards and the throttle brakes; forward gears shift up at <see cref="CarPreset.ShiftUpRpm"/>
+/// under throttle and down at <see cref="CarPreset.ShiftDownRpm"/>, without drive for
+/// <see cref="CarPreset.ShiftTime"/>), the turn indicators, the dashboard texts and the engine sound. Input, engine
+/// torque, steering, brakes, aero and the anti-roll bars stay here.</para>
 /// <para>Rendering: physics runs at 50 Hz, so the visual model (the <see cref="Model"/> child) and the cameras use
 /// a pose interpolated between the last two steps (<see cref="GetRenderPose"/>); colliders and wheels stay on the
 /// simulated pose.</para>
@@ -38,20 +39,17 @@ public sealed class CarController : Behaviour
     public const int FrontLeftIndex = 0, FrontRightIndex = 1, RearLeftIndex = 2, RearRightIndex = 3;
 
     private const float AirDensity = 1.2f;
-    private const float StandstillSpeed = 0.3f;      // m/s: "stopped" for the reverse rule
-    private const float DirectionChangeDelay = 0.3f; // s of brake (or throttle) at a standstill before the gear flips
-
-    private static readonly string[] GearTexts = { "R", "N", "1", "2", "3", "4", "5", "6", "7", "8", "9" };
-    private static string[]? speedTexts;
 
     private readonly WheelCollider?[] wheels = new WheelCollider?[4];
     private readonly Transform?[] wheelVisuals = new Transform?[4];
     private readonly Vector3[] hardpoints = new Vector3[4];
     private readonly WheelFrictionCurve[] baseSideways = new WheelFrictionCurve[4];
     private readonly float[] traction = { 1f, 1f, 1f, 1f };
-    private readonly List<GameObject> leftLamps = new();
-    private readonly List<GameObject> rightLamps = new();
     private readonly Action<float> substepHandler;
+    private readonly Gearbox gearbox;
+    private readonly TurnIndicators indicators = new();
+    private readonly CarDashboard dashboard = new();
+    private readonly EngineSound engineSound = new();
 
     private CarPreset preset = CarPreset.Default;
     private Rigidbody? rb;
@@ -64,28 +62,13 @@ public sealed class CarController : Behaviour
     private float overrideThrottle, overrideBrake, overrideSteer, overrideHandbrake;
     private float throttle, brake, steer, handbrake;
 
-    // drivetrain
-    private int gear;
-    private float shiftTimer, directionTimer;
-    private float engineRpm, displayRpm;
+    // engine and steering
+    private float engineRpm;
     private float steerAngleLimit;
-
-    // dashboard
-    private int shownSpeed = -1;
-    private string speedText = "0";
 
     // slips
     private bool sliding, skidding;
     private float maxRearSlip;
-
-    // indicators
-    private IndicatorState indicator;
-    private double blinkStart;
-    private bool lampsLit;
-
-    // sound
-    private AudioSource? engineSound;
-    private AudioSource? indicatorSound;
 
     // render interpolation
     private Vector3 prevPosition;
@@ -95,6 +78,7 @@ public sealed class CarController : Behaviour
     public CarController()
     {
         substepHandler = OnSubstep;
+        gearbox = new Gearbox(preset);
     }
 
     // ----- set-up -----
@@ -106,6 +90,7 @@ public sealed class CarController : Behaviour
         set
         {
             preset = value ?? CarPreset.Default;
+            gearbox.Preset = preset;
             if (rb != null) ApplyPreset();
         }
     }
@@ -176,8 +161,7 @@ public sealed class CarController : Behaviour
     public void AddIndicatorLamp(bool left, GameObject lamp)
     {
         ArgumentNullException.ThrowIfNull(lamp);
-        (left ? leftLamps : rightLamps).Add(lamp);
-        lamp.SetActive(false);
+        indicators.AddLamp(left, lamp);
     }
 
     // ----- driver intent -----
@@ -236,21 +220,21 @@ public sealed class CarController : Behaviour
     public float ForwardSpeed => Vector3.Dot(Velocity, Transform.Forward);
 
     /// <summary>−1 reverse, 0 neutral, 1.. forward gears.</summary>
-    public int Gear => gear;
+    public int Gear => gearbox.Gear;
 
     /// <summary>"R", "N" or the forward gear number.</summary>
-    public string GearText => GearTexts[Math.Clamp(gear + 1, 0, GearTexts.Length - 1)];
+    public string GearText => CarDashboard.GearText(gearbox.Gear);
 
     /// <summary>Engine revs (smoothed, for needles and sound).</summary>
-    public float Rpm => displayRpm;
+    public float Rpm => engineSound.DisplayRpm;
 
     /// <summary>Revs the engine runs at for its torque this step (clutch slip included).</summary>
     public float EngineRpm => engineRpm;
 
-    public bool IsShifting => shiftTimer > 0f;
+    public bool IsShifting => gearbox.IsShifting;
 
     /// <summary>The whole-number speed readout in km/h; a new string only when the number changes.</summary>
-    public string SpeedText => speedText;
+    public string SpeedText => dashboard.SpeedText;
 
     /// <summary>The steer angle the front wheels may reach at the current speed, degrees.</summary>
     public float SteerAngleLimit => steerAngleLimit;
@@ -314,28 +298,25 @@ public sealed class CarController : Behaviour
         rb.Teleport(position, rotation);
         if (!wasFrozen) Release();
         throttle = brake = steer = handbrake = 0f;
-        gear = 0;
-        shiftTimer = directionTimer = 0f;
+        gearbox.Reset();
         for (int i = 0; i < 4; i++) traction[i] = 1f;
         SnapInterpolation();
     }
 
     // ----- indicators -----
 
-    public IndicatorState Indicator => indicator;
+    public IndicatorState Indicator => indicators.State;
 
-    public bool IsIndicatingLeft => indicator is IndicatorState.Left or IndicatorState.Hazard;
+    public bool IsIndicatingLeft => indicators.IsLeft;
 
-    public bool IsIndicatingRight => indicator is IndicatorState.Right or IndicatorState.Hazard;
+    public bool IsIndicatingRight => indicators.IsRight;
 
     /// <summary>Whether the lamps of the indicating side are lit at this moment of their blink.</summary>
-    public bool IndicatorLampsLit => lampsLit;
+    public bool IndicatorLampsLit => indicators.LampsLit;
 
     public void SetIndicator(IndicatorState state)
     {
-        if (state == indicator) return;
-        indicator = state;
-        blinkStart = IsAlive ? Time.UnscaledTime : 0;
+        if (!indicators.Set(state, IsAlive ? Time.UnscaledTime : 0)) return;
         UpdateLamps(force: true);
         IndicatorChanged?.Invoke(this);
     }
@@ -445,18 +426,8 @@ public sealed class CarController : Behaviour
         HoodCameraPoint = new Vector3(-p.Width * 0.12f, p.Height * 0.94f, p.FrontAxleZ + p.Wheelbase * 0.3f);
         WheelCameraPoint = new Vector3(-(p.Width * 0.5f + 0.45f), MathF.Max(0.35f, p.WheelRadius * 1.2f), p.FrontAxleZ + p.WheelRadius + 0.5f);
         steerAngleLimit = p.MaxSteerAngle;
-        if (engineSound != null)
-        {
-            var clip = CarSounds.EngineLoop(p.EngineNoteHz, p.EngineRoughness);
-            if (!ReferenceEquals(engineSound.Clip, clip))
-            {
-                // A new clip stops the old one; a running engine keeps running with its new note.
-                bool running = engineSound.IsPlaying;
-                engineSound.Clip = clip;
-                if (running) engineSound.Play();
-            }
-        }
-        displayRpm = engineRpm = p.IdleRpm;
+        engineSound.ApplyPreset(p);
+        engineSound.DisplayRpm = engineRpm = p.IdleRpm;
     }
 
     private void FindWheels()
@@ -489,16 +460,9 @@ public sealed class CarController : Behaviour
 
     private void CreateSounds()
     {
-        engineSound = GameObject.AddComponent(new AudioSource
-        {
-            Clip = CarSounds.EngineLoop(preset.EngineNoteHz, preset.EngineRoughness),
-            Loop = true,
-            PlayOnAwake = true,
-            Volume = 0.35f,
-            Pitch = 0.8f,
-        });
+        engineSound.Create(GameObject, preset);
         var tick = new GameObject(Engine, "IndicatorSound", Transform);
-        indicatorSound = tick.AddComponent(new AudioSource { Volume = 0.6f });
+        indicators.Sound = tick.AddComponent(new AudioSource { Volume = 0.6f });
     }
 
     // ----- per physics step -----
@@ -529,12 +493,13 @@ public sealed class CarController : Behaviour
             return;
         }
 
-        UpdateGearbox(dt, speed, vLong);
+        gearbox.Step(dt, speed, vLong, throttle, brake);
+        int gear = gearbox.Gear;
         bool reverse = gear < 0;
         float effThrottle = reverse ? brake : throttle;
         float effBrake = reverse ? throttle : brake;
 
-        float ratio = gear > 0 ? p.GearRatios[gear - 1] : reverse ? p.ReverseRatio : 0f;
+        float ratio = gearbox.Ratio;
         float totalRatio = ratio * p.FinalDrive;
         float toRpm = 60f / (2f * MathF.PI) / MathF.Max(0.05f, p.WheelRadius);
         float roadRpm = MathF.Abs(vLong) * totalRatio * toRpm;
@@ -545,7 +510,7 @@ public sealed class CarController : Behaviour
 
         // Drive: cut while shifting, faded out over the last 150 rpm before the limiter.
         float drive = 0f;
-        if (gear != 0 && shiftTimer <= 0f && effThrottle > 0f)
+        if (gear != 0 && !gearbox.IsShifting && effThrottle > 0f)
         {
             float limiter = Math.Clamp((p.RedlineRpm - engineRpm) / 150f, 0f, 1f);
             drive = effThrottle * p.Torque.Evaluate(engineRpm) * totalRatio * p.DrivetrainEfficiency * limiter;
@@ -666,63 +631,6 @@ public sealed class CarController : Behaviour
         steer = MathUtil.MoveTowards(steer, s, (outward ? preset.SteerRate : preset.SteerReturnRate) * dt);
     }
 
-    private void UpdateGearbox(float dt, float speed, float vLong)
-    {
-        var p = preset;
-        bool stopped = speed < StandstillSpeed;
-        if (gear >= 0)
-        {
-            if (brake > 0.1f && throttle < 0.1f && stopped)
-            {
-                directionTimer += dt;
-                if (directionTimer >= DirectionChangeDelay)
-                {
-                    gear = -1;
-                    directionTimer = 0f;
-                    shiftTimer = 0f;
-                }
-            }
-            else
-            {
-                directionTimer = 0f;
-            }
-            if (gear == 0 && throttle > 0.1f) gear = 1;
-        }
-        else if (throttle > 0.1f && brake < 0.1f && stopped)
-        {
-            directionTimer += dt;
-            if (directionTimer >= DirectionChangeDelay)
-            {
-                gear = 1;
-                directionTimer = 0f;
-            }
-        }
-        else
-        {
-            directionTimer = 0f;
-        }
-
-        if (shiftTimer > 0f) shiftTimer = MathF.Max(0f, shiftTimer - dt);
-        if (gear < 1 || shiftTimer > 0f) return;
-        float toRpm = p.FinalDrive * 60f / (2f * MathF.PI) / MathF.Max(0.05f, p.WheelRadius);
-        float rpm = MathF.Max(0f, vLong) * p.GearRatios[gear - 1] * toRpm;
-        if (rpm > p.ShiftUpRpm && gear < p.GearCount && throttle > 0.1f)
-        {
-            gear++;
-            shiftTimer = p.ShiftTime;
-        }
-        else if (rpm < p.ShiftDownRpm && gear > 1)
-        {
-            // Only when the lower gear keeps the engine clear of the up-shift point (no hunting).
-            float lower = rpm * p.GearRatios[gear - 2] / p.GearRatios[gear - 1];
-            if (lower < p.ShiftUpRpm - 300f)
-            {
-                gear--;
-                shiftTimer = p.ShiftTime * 0.5f;
-            }
-        }
-    }
-
     private void UpdateSlips()
     {
         float rear = 0f;
@@ -796,75 +704,26 @@ public sealed class CarController : Behaviour
         catch (Exception e) { Log.Error("vehicles", $"FrameUpdated handler on '{GameObject.Name}' failed: {e}"); }
     }
 
-    private void UpdateDashboard()
-    {
-        float kmh = SpeedKmh;
-        int whole = kmh < 0.5f ? 0 : (int)MathF.Round(kmh);
-        if (whole == shownSpeed) return;
-        shownSpeed = whole;
-        speedText = SpeedString(whole);
-    }
-
-    /// <summary>Cached decimal strings for 0..999, so the readout never allocates while driving.</summary>
-    internal static string SpeedString(int value)
-    {
-        if ((uint)value >= 1000u) return value.ToString(CultureInfo.InvariantCulture);
-        var table = speedTexts;
-        if (table == null)
-        {
-            table = new string[1000];
-            for (int i = 0; i < table.Length; i++) table[i] = i.ToString(CultureInfo.InvariantCulture);
-            speedTexts = table;
-        }
-        return table[value];
-    }
+    private void UpdateDashboard() => dashboard.Update(SpeedKmh);
 
     private void UpdateLamps(bool force)
     {
-        bool lit = false;
-        if (indicator != IndicatorState.Off && IsAlive)
-        {
-            double phase = (Time.UnscaledTime - blinkStart) * IndicatorBlinkHz;
-            lit = phase - Math.Floor(phase) < 0.5;
-        }
-        if (lit == lampsLit && !force) return;
-        if (lit != lampsLit && indicatorSound != null && indicatorSound.IsActiveAndEnabled && (lit || indicator != IndicatorState.Off))
-            indicatorSound.PlayOneShot(lit ? CarSounds.IndicatorTickOn : CarSounds.IndicatorTickOff);
-        lampsLit = lit;
-        SetLamps(leftLamps, lit && IsIndicatingLeft);
-        SetLamps(rightLamps, lit && IsIndicatingRight);
-    }
-
-    private static void SetLamps(List<GameObject> lamps, bool on)
-    {
-        for (int i = 0; i < lamps.Count; i++)
-            if (lamps[i].IsAlive && lamps[i].ActiveSelf != on) lamps[i].SetActive(on);
+        bool alive = IsAlive;
+        indicators.Update(alive, alive ? Time.UnscaledTime : 0, force);
     }
 
     private void UpdateSound()
     {
-        var src = engineSound;
-        if (src == null) return;
-        var p = preset;
-        // Revs follow the road speed, or the spinning wheels when they spin faster; smoothed like a real needle.
-        float target = engineRpm;
-        if (gear != 0)
-        {
-            float wheelRpm = DrivenWheelRpm();
-            target = MathF.Max(target, MathF.Min(wheelRpm, p.RedlineRpm));
-        }
-        float dt = Time.FrameDeltaTime;
-        displayRpm += (target - displayRpm) * (1f - MathF.Exp(-12f * dt));
-        float span = MathF.Max(1f, p.RedlineRpm - p.IdleRpm);
-        float x = Math.Clamp((displayRpm - p.IdleRpm) / span, 0f, 1.2f);
-        src.Pitch = 0.8f + 1.5f * x;
-        src.Volume = 0.25f + 0.35f * throttle + 0.1f * x;
+        if (engineSound.Source == null) return;
+        // Revs follow the road speed, or the spinning wheels when they spin faster.
+        bool inGear = gearbox.Gear != 0;
+        engineSound.Update(preset, Time.FrameDeltaTime, engineRpm, inGear, inGear ? DrivenWheelRpm() : 0f, throttle);
     }
 
     private float DrivenWheelRpm()
     {
         var p = preset;
-        float ratio = gear > 0 ? p.GearRatios[gear - 1] : p.ReverseRatio;
+        float ratio = gearbox.Ratio;
         float omega = 0f;
         int n = 0;
         for (int i = 0; i < 4; i++)
