@@ -1,6 +1,8 @@
+using System.Globalization;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
+using Tarmac.Platform.Services;
 
 namespace Tarmac.Game.Gameplay;
 
@@ -20,10 +22,24 @@ public sealed class DistanceCalculator : Behaviour
         set => TotalOf(Engine.Current).Metres = value;
     }
 
+    /// <summary>Largest lifetime distance taken as real: a billion kilometres. A stored figure beyond it (or not a
+    /// number at all) is damaged and is left as it is rather than counted on.</summary>
+    public const decimal MaxRecordMetres = 1_000_000_000_000m;
+
+    /// <summary>Fastest speed counted, in m/s (over 1000 km/h; the fastest car tops out near 340 km/h). A body
+    /// reporting more is broken or was teleported, and that frame adds nothing.</summary>
+    public const float MaxCountedSpeed = 300f;
+
     /// <summary>The running total shared by the cars of one engine.</summary>
     public sealed class RunningTotal
     {
         public decimal Metres;
+
+        /// <summary>False when the stored record could not be used: nothing is counted or written over it.</summary>
+        public bool Usable = true;
+
+        // Each problem is logged once per engine, not once per frame or car.
+        internal bool ReportedRecord, ReportedLimit;
     }
 
     public static RunningTotal TotalOf(Engine engine)
@@ -35,6 +51,7 @@ public sealed class DistanceCalculator : Behaviour
     }
 
     private RunningTotal total = null!;
+    private bool reportedSpeed;
 
     /// <summary>The body whose speed is integrated: the car's own.</summary>
     public Rigidbody? playerBody;
@@ -45,16 +62,57 @@ public sealed class DistanceCalculator : Behaviour
     protected override void Start()
     {
         total = TotalOf(Engine);
-        total.Metres = (decimal)this.Prefs().GetFloat(PrefKeys.TotalDistance);
+        float stored = this.Prefs().GetFloat(PrefKeys.TotalDistance);
+        total.Usable = TryRecord(stored, out total.Metres);
+        if (!total.Usable && !total.ReportedRecord)
+        {
+            total.ReportedRecord = true;
+            Log.Warn("gameplay", $"the stored lifetime distance {stored.ToString("R", CultureInfo.InvariantCulture)} m is not a plausible figure; it is kept as it is and nothing is counted on top of it");
+        }
         playerBody ??= GetComponent<Rigidbody>();
+    }
+
+    /// <summary>
+    /// The stored float as the decimal that reads back as the same float (the shortest such figure), so the
+    /// record never moves at a scene start; false for a figure that is not a number, negative or beyond
+    /// <see cref="MaxRecordMetres"/>.
+    /// </summary>
+    public static bool TryRecord(float stored, out decimal metres)
+    {
+        metres = 0m;
+        if (!float.IsFinite(stored) || stored < 0f || stored > (float)MaxRecordMetres) return false;
+        metres = decimal.Parse(stored.ToString("R", CultureInfo.InvariantCulture), NumberStyles.Float, CultureInfo.InvariantCulture);
+        return metres <= MaxRecordMetres;
     }
 
     protected override void Update()
     {
+        if (!total.Usable) return;
         float speed = playerBody != null && Live.Is(playerBody) ? playerBody.Velocity.Length() : 0f;
-        float step = speed * Engine.Time.DeltaTime;
-        // A broken body (NaN speed) must not poison the lifetime record.
+        // The body moves only as long as physics ran this frame: at most the steps one frame may run.
+        var clock = Engine.Time;
+        float seconds = MathF.Min(clock.DeltaTime, Engine.MaxPhysicsStepsPerFrame * clock.FixedDeltaTime);
+        float step = speed * seconds;
+        // A broken body (NaN or absurd speed) must not poison the lifetime record.
         bool moved = float.IsFinite(step) && step > 0f;
+        if (moved && speed > MaxCountedSpeed)
+        {
+            moved = false;
+            if (!reportedSpeed)
+            {
+                reportedSpeed = true;
+                Log.Warn("gameplay", $"{Name}: a speed of {speed.ToString("0", CultureInfo.InvariantCulture)} m/s is not counted as distance");
+            }
+        }
+        if (moved && total.Metres + (decimal)step > MaxRecordMetres)
+        {
+            moved = false;
+            if (!total.ReportedLimit)
+            {
+                total.ReportedLimit = true;
+                Log.Warn("gameplay", "the lifetime distance reached its largest figure; it stops counting");
+            }
+        }
         if (moved) total.Metres += (decimal)step;
         decimal km = total.Metres / 1000m;
 

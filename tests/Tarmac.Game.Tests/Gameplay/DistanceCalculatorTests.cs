@@ -3,6 +3,7 @@ using Tarmac.Game.Gameplay;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;
+using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Tests.Gameplay;
@@ -13,7 +14,7 @@ public class DistanceCalculatorTests
     private static (HeadlessHost Host, Label Readout) Glider(float speed, int counters = 1, float storedMetres = 0f)
     {
         var host = new HeadlessHost(null, TarmacGame.Install);
-        if (storedMetres > 0f) host.Prefs.SetFloat("TotalDistance", storedMetres);
+        if (storedMetres != 0f) host.Prefs.SetFloat("TotalDistance", storedMetres);
         Label? readout = null;
         host.Engine.Scenes.Register(new DelegateScene("Glide", e =>
         {
@@ -83,6 +84,70 @@ public class DistanceCalculatorTests
         {
             host.Frames(60 * 100); // 60 m in steps of 1 cm
             Assert.InRange(DistanceCalculator.totalDistance, 3_000_059m, 3_000_061m);
+        }
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    [InlineData(3e38f)]
+    [InlineData(1e29f)]
+    [InlineData(-5f)]
+    public void A_damaged_stored_distance_is_kept_as_it_is_and_nothing_throws(float stored)
+    {
+        using var log = Log.Capture(LogLevel.Warning);
+        var (host, _) = Glider(20f, counters: 2, storedMetres: stored);
+        using (host)
+        {
+            host.Frames(120);
+            float after = host.Prefs.GetFloat("TotalDistance");
+            Assert.Equal(BitConverter.SingleToInt32Bits(stored), BitConverter.SingleToInt32Bits(after));
+            // Once for the engine, not once per car or frame.
+            Assert.Single(log.Snapshot(), e => e.Message.Contains("lifetime distance", StringComparison.Ordinal));
+        }
+    }
+
+    [Theory]
+    [InlineData(16777213f)]
+    [InlineData(123456.79f)]
+    [InlineData(0.1f)]
+    [InlineData(3.4e10f)]
+    [InlineData(999999.94f)]
+    public void The_stored_distance_reads_back_exactly_so_a_scene_start_never_moves_it(float stored)
+    {
+        Assert.True(DistanceCalculator.TryRecord(stored, out var metres));
+        Assert.Equal(stored, (float)metres);
+        var (host, _) = Glider(0f, storedMetres: stored);
+        using (host)
+        {
+            host.Frames(30);
+            Assert.Equal(stored, host.Prefs.GetFloat("TotalDistance"));
+        }
+    }
+
+    [Fact]
+    public void A_huge_time_scale_or_an_absurd_speed_adds_only_what_the_car_could_drive()
+    {
+        using var log = Log.Capture(LogLevel.Warning);
+        var (fast, _) = Glider(20f);
+        using (fast)
+        {
+            fast.Frames(10);
+            float before = fast.Prefs.GetFloat("TotalDistance");
+            fast.Engine.Time.TimeScale = 1e30f;
+            fast.Frames(60);
+            float grown = fast.Prefs.GetFloat("TotalDistance") - before;
+            // At most the physics steps of each frame: 8 x 0.02 s at 20 m/s = 3.2 m a frame.
+            Assert.InRange(grown, 0f, 60 * 3.2f + 0.5f);
+        }
+
+        var (broken, _) = Glider(5000f);
+        using (broken)
+        {
+            broken.Frames(60);
+            Assert.Equal(0f, broken.Prefs.GetFloat("TotalDistance"));
+            Assert.Single(log.Snapshot(), e => e.Message.Contains("is not counted", StringComparison.Ordinal));
         }
     }
 }
