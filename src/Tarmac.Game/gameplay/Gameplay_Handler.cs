@@ -185,8 +185,27 @@ public partial class Gameplay_Handler : Behaviour
         prefs.SetInt(PrefKeys.RateUsPanel, 1);
 
         // The mode content: each mode that the stored choices select sets the run up, in registry order.
+        int begun = 0;
+        bool missing = false;
         for (int i = 0; i < modes.Count; i++)
-            if (modes[i].SelectedBy(this)) modes[i].Begin();
+        {
+            var mode = modes[i];
+            if (!mode.SelectedBy(this)) continue;
+            if (!mode.HasContent)
+            {
+                Log.Warn(Category, $"the stored mode {mode.ModeName} has no levels in this scene; it is skipped");
+                missing = true;
+                continue;
+            }
+            mode.Begin();
+            begun++;
+        }
+        if (missing && begun == 0)
+        {
+            // Nothing could set the run up: drive freely rather than stand without a car.
+            Log.Warn(Category, "no stored mode could start; free roam instead");
+            ModeNamed(GameplayModes.FreeRoam)?.Begin();
+        }
 
         if (isNormal)
         {

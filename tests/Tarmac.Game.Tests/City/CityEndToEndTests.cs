@@ -61,12 +61,15 @@ public class CityEndToEndTests
         Assert.Equal((metres / 1000f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), Tarmac.Game.Gameplay.Gameplay_Handler.instance!.distanceTravelled!.Text);
     }
 
+    // The city has no levels of its own yet, so a stored level mode falls back to free roam; that level runs hide
+    // the extras is shown on the gameplay fixture, which has levels.
     [Theory]
-    [InlineData(null, true)]
-    [InlineData("EnableParking", false)]
-    [InlineData("EnableCheckPoints", false)]
-    public void FreeDriveExtras_ShowOnlyInFreeRoam_WithOneEventEach(string? modeKey, bool shown)
+    [InlineData(null)]
+    [InlineData("EnableParking")]
+    [InlineData("EnableCheckPoints")]
+    public void FreeDriveExtras_ShowInFreeRoam_WithOneEventEach(string? modeKey)
     {
+        const bool shown = true;
         using var host = new HeadlessHost(null, TarmacGame.Install);
         if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
         host.LoadScene(CityScene.SceneName);

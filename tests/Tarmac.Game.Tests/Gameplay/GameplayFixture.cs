@@ -30,11 +30,12 @@ internal sealed class GameplayFixture : IDisposable
 
     /// <param name="sceneName">The fixture scene's name (a driving scene's name makes it stand in for that scene).</param>
     /// <param name="modes">The mode rows to build the controller with instead of the registry's.</param>
+    /// <param name="levels">False leaves the level modes without levels (a scene whose level lists are missing).</param>
     public GameplayFixture(Action<PreferenceStore>? profile = null, int freeRoamObjects = 0, string sceneName = SceneName,
-        IReadOnlyList<GameplayModes.Row>? modes = null)
+        IReadOnlyList<GameplayModes.Row>? modes = null, bool levels = true)
     {
         profile?.Invoke(Host.Prefs);
-        Host.Engine.Scenes.Register(new DelegateScene(sceneName, e => Build(e, freeRoamObjects, modes)));
+        Host.Engine.Scenes.Register(new DelegateScene(sceneName, e => Build(e, freeRoamObjects, modes, levels)));
         Host.LoadScene(sceneName);
     }
 
@@ -61,7 +62,7 @@ internal sealed class GameplayFixture : IDisposable
         return car.GameObject;
     });
 
-    private void Build(Engine e, int freeRoamObjects, IReadOnlyList<GameplayModes.Row>? modes)
+    private void Build(Engine e, int freeRoamObjects, IReadOnlyList<GameplayModes.Row>? modes, bool levels)
     {
         var ground = new GameObject(e, "Ground");
         ground.Transform.Position = new Vector3(0f, -0.5f, 0f);
@@ -75,7 +76,23 @@ internal sealed class GameplayFixture : IDisposable
         new GameObject(e, "thunder").SetActive(false);
         new GameObject(e, "Rain");
 
+        if (levels)
+        {
+            // One stand-in level per level mode, under the parents the controller shows.
+            foreach (var parent in new[] { "ToEnableForParking", "DrivingSchool" })
+            {
+                var p = new GameObject(e, parent);
+                p.SetActive(false);
+                new GameObject(e, parent + "_Level1", p.Transform);
+            }
+        }
         var h = GameplaySetup.AddTo(e, new[] { CarTemplate }, modes: modes);
+        if (levels)
+        {
+            var run = new GameObject(e, "CheckPointsRun1");
+            run.SetActive(false);
+            h.CheckPoints_Missions = new[] { run };
+        }
         var objects = new GameObject[freeRoamObjects];
         for (int i = 0; i < objects.Length; i++)
         {

@@ -83,6 +83,22 @@ public class GameplayModesTests
         Assert.False(h.instructionbg!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("EnableParking")]
+    [InlineData("EnableCheckPoints")]
+    [InlineData("EnableDrivingSchool")]
+    public void A_stored_level_mode_without_levels_is_logged_and_the_run_falls_back_to_free_roam(string flag)
+    {
+        using var log = Log.Capture(LogLevel.Warning);
+        using var f = new GameplayFixture(prefs => { prefs.SetInt(flag, 1); prefs.SetInt("SeaPort", 1); }, freeRoamObjects: 1, levels: false);
+        var h = f.Handler;
+        Assert.True(Live.Is(h.CurrentVehicle), "no car to drive");
+        Assert.True(Vector3.Distance(GameplayFixture.MarkerPositions[2], h.CurrentVehicle!.Transform.Position) < 1f);
+        Assert.True(f.FreeRoamObjects[0].ActiveSelf);
+        Assert.False(h.Timer!.ActiveSelf);
+        Assert.Contains(log.Snapshot(), e => e.Message.Contains("has no levels", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void A_mission_added_as_one_row_builds_its_panel_and_is_left_from_the_pause_menu()
     {

@@ -13,13 +13,12 @@ public sealed class CheckpointsMode : GameplayMode
 {
     public override bool SelectedBy(Gameplay_Handler handler) => handler.isCheckPoints;
 
+    public override bool HasContent => Handler.CheckPoints_Missions.Length > 0;
+
     public override void Begin()
     {
         var h = Handler;
-        if (h.CheckPoints_Missions.Length > 0)
-            SetShown(h.CheckPoints_Missions[this.Prefs().ReadIndex(PrefKeys.SelectCheckPointsMissions, h.CheckPoints_Missions.Length)], true);
-        else
-            Log.Warn("gameplay", "checkpoint run without checkpoint missions in the scene");
+        SetShown(h.CheckPoints_Missions[this.Prefs().ReadIndex(PrefKeys.SelectCheckPointsMissions, h.CheckPoints_Missions.Length)], true);
         SetShown(h.Timer, true);
         SetShown(h.CountSequence, true);
     }

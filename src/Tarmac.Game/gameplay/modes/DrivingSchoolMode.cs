@@ -1,3 +1,4 @@
+using Tarmac.Platform.Core;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Gameplay.Modes;
@@ -9,6 +10,8 @@ namespace Tarmac.Game.Gameplay.Modes;
 public sealed class DrivingSchoolMode : GameplayMode
 {
     public override bool SelectedBy(Gameplay_Handler handler) => handler.isDrivingSchool;
+
+    public override bool HasContent => Live.Is(Handler.DrivingSchool) && Handler.DrivingSchool!.Transform.ChildCount > 0;
 
     public override void Begin() => SetShown(Handler.DrivingSchool, true);
 

@@ -25,6 +25,13 @@ public abstract class GameplayMode : Behaviour
     /// <summary>Whether the run's stored choices (read by the controller at creation) make this the run's mode.</summary>
     public virtual bool SelectedBy(Gameplay_Handler handler) => false;
 
+    /// <summary>
+    /// Whether the scene holds what this mode needs (a level mode: its levels). A selected mode without it is
+    /// skipped with a log line, and a run that no mode could set up falls back to free roam, so the player always
+    /// gets a car.
+    /// </summary>
+    public virtual bool HasContent => true;
+
     /// <summary>The mode's set-up, called by the controller's start when <see cref="SelectedBy"/> holds.</summary>
     public virtual void Begin()
     {

@@ -1,4 +1,5 @@
 using Tarmac.Game.Monetization;
+using Tarmac.Platform.Core;
 
 namespace Tarmac.Game.Gameplay.Modes;
 
@@ -9,6 +10,8 @@ namespace Tarmac.Game.Gameplay.Modes;
 public sealed class ParkingMode : GameplayMode
 {
     public override bool SelectedBy(Gameplay_Handler handler) => handler.isParkingLevel;
+
+    public override bool HasContent => Live.Is(Handler.ToEnableForParking) && Handler.ToEnableForParking!.Transform.ChildCount > 0;
 
     public override void Begin()
     {
