@@ -7,7 +7,6 @@ using Tarmac.Game.Profile;
 using Tarmac.Platform.Automation;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;
-using Tarmac.Platform.Services;
 
 namespace Tarmac;
 
@@ -19,31 +18,28 @@ public static class Bench
 {
     private sealed record Figure(string Name, double Value, string Unit);
 
-    /// <summary>The areas a drive of the city can start in, by their profile keys.</summary>
-    public static readonly string[] Areas = { PrefKeys.City, PrefKeys.Offroad, PrefKeys.SeaPort, PrefKeys.Airport, PrefKeys.StuntsArena };
-
-    public static int Run(LaunchOptions options)
+    public static int Run(LaunchOptions options, BenchOptions drive)
     {
         string scene = options.Scene ?? TarmacGame.BenchmarkScene;
         var figures = new List<Figure>();
         string? area = null;
-        if (options.Area != null)
+        if (drive.Area != null)
         {
-            area = Array.Find(Areas, a => string.Equals(a, options.Area, StringComparison.OrdinalIgnoreCase));
+            area = BenchOptions.AreaKey(drive.Area);
             if (area == null)
             {
-                Console.Error.WriteLine($"bench: unknown area '{options.Area}' (one of {string.Join(", ", Areas)})");
+                Console.Error.WriteLine($"bench: unknown area '{drive.Area}' (one of {string.Join(", ", BenchOptions.Areas)})");
                 return 2;
             }
         }
-        var weather = options.Weather ?? BenchWeather.Normal;
+        string weather = drive.Weather;
         // The drive reads its area and weather from the profile as it starts, as after the menu's choices.
         Action<GameRuntime> install = runtime =>
         {
             TarmacGame.Install(runtime);
-            ChooseDrive(runtime.Prefs, area ?? PrefKeys.City, weather);
+            BenchOptions.ChooseDrive(runtime.Prefs, area ?? PrefKeys.City, weather);
         };
-        Console.Error.WriteLine($"bench: scene {scene}, area {area ?? PrefKeys.City}, weather {weather.ToString().ToLowerInvariant()}");
+        Console.Error.WriteLine($"bench: scene {scene}, area {area ?? PrefKeys.City}, weather {weather}");
         if (options.RenderOnly) return RenderFigures(options, scene, install, figures) ? Print(options, scene, figures) : 2;
         // Scene build: a fresh runtime each time, the median of five builds.
         var builds = new List<double>();
@@ -148,15 +144,6 @@ public static class Bench
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{f.Name}: {f.Value:0.###} {f.Unit}"));
         }
         return 0;
-    }
-
-    /// <summary>Sets the profile's area flags (one set) and weather flags as the menu leaves them.</summary>
-    internal static void ChooseDrive(PreferenceStore prefs, string area, BenchWeather weather)
-    {
-        foreach (var a in Areas) prefs.SetInt(a, a == area ? 1 : 0);
-        prefs.SetInt(PrefKeys.EnableNormal, weather == BenchWeather.Normal ? 1 : 0);
-        prefs.SetInt(PrefKeys.EnableLight, weather == BenchWeather.Storm ? 1 : 0);
-        prefs.SetInt(PrefKeys.EnableRain, weather == BenchWeather.Rain ? 1 : 0);
     }
 
     /// <summary>In a driving scene: leave the start view and keep the car lapping, so the figures include a moving car.</summary>

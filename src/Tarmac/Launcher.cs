@@ -16,15 +16,17 @@ public static class Launcher
     public static int Run(string[] args)
     {
         var options = LaunchOptions.Parse(args, out var error);
-        if (options == null)
+        // The bench's choices of a drive are the game's: the engine passes them through.
+        var drive = options is { Bench: true } ? BenchOptions.Parse(options.BenchArguments, out error) : null;
+        if (options == null || (options.Bench && drive == null))
         {
             Console.Error.WriteLine("tarmac: " + error);
-            Console.Error.WriteLine(LaunchOptions.Usage);
+            Console.Error.WriteLine(BenchOptions.Usage);
             return 2;
         }
         if (options.Help)
         {
-            Console.WriteLine(LaunchOptions.Usage);
+            Console.WriteLine(BenchOptions.Usage);
             return 0;
         }
         if (options.Version)
@@ -32,7 +34,7 @@ public static class Launcher
             Console.WriteLine("tarmac " + Version);
             return 0;
         }
-        if (options.Bench) return Bench.Run(options);
+        if (options.Bench) return Bench.Run(options, drive!);
 
         string? scriptText = null;
         if (options.ScriptFile != null)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Raylib_cs;
 using Tarmac.Platform.Services;
+using PColor = Tarmac.Platform.Rendering.Color;
 using PMesh = Tarmac.Platform.Rendering.Mesh;
 
 namespace Tarmac.Desktop.Rendering;
@@ -24,23 +25,45 @@ internal struct GpuRange
 /// <summary>
 /// A mesh uploaded to the GPU. raylib draws 16-bit indices, so meshes over 65535 vertices are split into chunks per
 /// sub-mesh; smaller meshes use one chunk and plain index ranges.
+/// <para>
+/// The instances are pooled by <see cref="GpuResourceCache"/> and keep their arrays between meshes: uploading a mesh
+/// of up to 65535 vertices (every mesh the game makes) allocates nothing once the arrays have the sub-mesh count.
+/// Colours and indices, which need converting, go up through a fixed block of scratch memory.
+/// </para>
 /// </summary>
 internal sealed unsafe class GpuMesh
 {
-    public GpuChunk[] Chunks = Array.Empty<GpuChunk>();
-    public GpuRange[] Ranges = Array.Empty<GpuRange>();
+    /// <summary>Sub-meshes and ranges the pooled instances are made with.</summary>
+    public const int PooledSubMeshes = 4;
+
+    public GpuChunk[] Chunks;
+    public GpuRange[] Ranges;
     /// <summary>First range and range count of each sub-mesh.</summary>
-    public (int First, int Count)[] SubMeshes = Array.Empty<(int, int)>();
+    public (int First, int Count)[] SubMeshes;
+    public int ChunkCount, RangeCount, SubMeshCount;
     public int Version = int.MinValue;
     public long LastUsedFrame;
     public bool Valid;
 
-    // Upload scratch, shared by every mesh (uploads happen on the render thread only).
+    // Conversion scratch for single-chunk uploads, shared by every mesh (uploads happen on the render thread only).
+    private const int BlockSize = 4096;
+    private static readonly uint[] colorBlock = new uint[BlockSize];
+    private static readonly ushort[] indexBlock = new ushort[BlockSize];
+
+    // Scratch of the chunk split (meshes over 65535 vertices); grows to the largest such mesh.
     private static uint[] colorScratch = new uint[1024];
     private static ushort[] indexScratch = new ushort[1024];
     private static Vector3[] posScratch = new Vector3[1024], nrmScratch = new Vector3[1024];
     private static Vector2[] uvScratch = new Vector2[1024];
     private static int[] remap = new int[1024];
+    private static int[] usedScratch = new int[1024];
+
+    public GpuMesh(int subMeshes = 1)
+    {
+        Chunks = new GpuChunk[1];
+        Ranges = new GpuRange[subMeshes];
+        SubMeshes = new (int, int)[subMeshes];
+    }
 
     public void Upload(PMesh mesh)
     {
@@ -48,139 +71,194 @@ internal sealed unsafe class GpuMesh
         Version = mesh.Version;
         Valid = false;
         int n = mesh.VertexCount;
-        if (n == 0 || mesh.Indices.Length == 0) { Valid = true; SubMeshes = new (int, int)[mesh.SubMeshCount]; return; }
+        int subs = mesh.SubMeshCount;
+        if (n == 0 || mesh.Indices.Length == 0)
+        {
+            Grow(ref SubMeshes, subs);
+            Array.Clear(SubMeshes, 0, subs);
+            SubMeshCount = subs;
+            Valid = true;
+            return;
+        }
         if (mesh.Normals.Length != n || mesh.Uvs.Length != n || (mesh.Colors != null && mesh.Colors.Length != n))
         {
             Log.Error("render", $"Mesh '{mesh.Name}' has mismatched vertex arrays; not drawn.");
             return;
         }
 
-        int subs = mesh.SubMeshCount;
-        SubMeshes = new (int, int)[subs];
+        Grow(ref SubMeshes, subs);
+        SubMeshCount = subs;
         if (n <= ushort.MaxValue)
         {
-            Chunks = new GpuChunk[1];
-            Chunks[0] = UploadChunk(mesh.Positions, mesh.Normals, mesh.Uvs, ColorsOf(mesh, n), ToUShort(mesh.Indices, 0, mesh.Indices.Length), n, mesh.Indices.Length);
-            Ranges = new GpuRange[subs];
+            Chunks[0] = UploadChunk(mesh, n);
+            ChunkCount = 1;
+            Grow(ref Ranges, subs);
             for (int s = 0; s < subs; s++)
             {
                 var sm = mesh.GetSubMesh(s);
                 Ranges[s] = new GpuRange { Chunk = 0, IndexOffset = sm.IndexStart, IndexCount = sm.IndexCount };
                 SubMeshes[s] = (s, 1);
             }
+            RangeCount = subs;
         }
         else
         {
-            var chunks = new List<GpuChunk>();
-            var ranges = new List<GpuRange>();
             for (int s = 0; s < subs; s++)
             {
                 var sm = mesh.GetSubMesh(s);
-                int first = ranges.Count;
-                SplitSubMesh(mesh, sm.IndexStart, sm.IndexCount, chunks, ranges);
-                SubMeshes[s] = (first, ranges.Count - first);
+                int first = RangeCount;
+                SplitSubMesh(mesh, sm.IndexStart, sm.IndexCount);
+                SubMeshes[s] = (first, RangeCount - first);
             }
-            Chunks = chunks.ToArray();
-            Ranges = ranges.ToArray();
         }
         Valid = true;
     }
 
-    private static uint[] ColorsOf(PMesh mesh, int n)
+    /// <summary>Draws one sub-mesh: each of its ranges.</summary>
+    public void DrawSubMesh(int subMesh, ref RenderStats stats)
     {
-        Grow(ref colorScratch, n);
-        var c = mesh.Colors;
-        for (int i = 0; i < n; i++)
-        {
-            var col = c == null ? Tarmac.Platform.Rendering.Color.White : c[i];
-            colorScratch[i] = (uint)(col.R8 | (col.G8 << 8) | (col.B8 << 16) | (col.A8 << 24));
-        }
-        return colorScratch;
+        if ((uint)subMesh >= (uint)SubMeshCount) return;
+        var (first, n) = SubMeshes[subMesh];
+        for (int k = 0; k < n; k++) DrawRange(first + k, ref stats);
     }
 
-    private static ushort[] ToUShort(int[] indices, int start, int count)
+    public void DrawRange(int rangeIndex, ref RenderStats stats)
     {
-        Grow(ref indexScratch, count);
-        for (int i = 0; i < count; i++) indexScratch[i] = (ushort)indices[start + i];
-        return indexScratch;
+        ref var range = ref Ranges[rangeIndex];
+        if (range.IndexCount == 0) return;
+        Rlgl.EnableVertexArray(Chunks[range.Chunk].Vao);
+        GlDraw.Elements(range.IndexOffset, range.IndexCount);
+        stats.DrawCalls++;
+        stats.Triangles += range.IndexCount / 3;
+    }
+
+    /// <summary>The whole mesh as one chunk: positions, uvs and normals straight from the mesh, colours and indices converted block by block.</summary>
+    private static GpuChunk UploadChunk(PMesh mesh, int vertexCount)
+    {
+        int indexCount = mesh.Indices.Length;
+        var c = new GpuChunk { VertexCount = vertexCount };
+        c.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(c.Vao);
+        fixed (Vector3* p = mesh.Positions) c.VboPosition = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
+        Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(0);
+        fixed (Vector2* p = mesh.Uvs) c.VboUv = Rlgl.LoadVertexBuffer(p, vertexCount * 8, false);
+        Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(1);
+        fixed (Vector3* p = mesh.Normals) c.VboNormal = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
+        Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
+        Rlgl.EnableVertexAttribute(2);
+        c.VboColor = Rlgl.LoadVertexBuffer(null, vertexCount * 4, false);
+        var colors = mesh.Colors;
+        fixed (uint* p = colorBlock)
+        {
+            for (int start = 0; start < vertexCount; start += BlockSize)
+            {
+                int count = Math.Min(BlockSize, vertexCount - start);
+                for (int i = 0; i < count; i++) colorBlock[i] = Pack(colors == null ? PColor.White : colors[start + i]);
+                Rlgl.UpdateVertexBuffer(c.VboColor, p, count * 4, start * 4);
+            }
+        }
+        Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
+        Rlgl.EnableVertexAttribute(3);
+        c.VboIndex = Rlgl.LoadVertexBufferElement(null, indexCount * 2, false);
+        var indices = mesh.Indices;
+        fixed (ushort* p = indexBlock)
+        {
+            for (int start = 0; start < indexCount; start += BlockSize)
+            {
+                int count = Math.Min(BlockSize, indexCount - start);
+                for (int i = 0; i < count; i++) indexBlock[i] = (ushort)indices[start + i];
+                Rlgl.UpdateVertexBufferElements(c.VboIndex, p, count * 2, start * 2);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        return c;
     }
 
     /// <summary>Greedy split of one index range into chunks of at most 65535 distinct vertices.</summary>
-    private static void SplitSubMesh(PMesh mesh, int start, int count, List<GpuChunk> chunks, List<GpuRange> ranges)
+    private void SplitSubMesh(PMesh mesh, int start, int count)
     {
         int n = mesh.VertexCount;
         Grow(ref remap, n);
         Array.Fill(remap, -1, 0, n);
-        var used = new List<int>();
-        var local = new List<ushort>();
         var srcIdx = mesh.Indices;
-        void Flush()
-        {
-            if (local.Count == 0) return;
-            int vc = used.Count;
-            Grow(ref posScratch, vc); Grow(ref nrmScratch, vc); Grow(ref uvScratch, vc); Grow(ref colorScratch, vc); Grow(ref indexScratch, local.Count);
-            var cols = mesh.Colors;
-            for (int i = 0; i < vc; i++)
-            {
-                int v = used[i];
-                posScratch[i] = mesh.Positions[v];
-                nrmScratch[i] = mesh.Normals[v];
-                uvScratch[i] = mesh.Uvs[v];
-                var col = cols == null ? Tarmac.Platform.Rendering.Color.White : cols[v];
-                colorScratch[i] = (uint)(col.R8 | (col.G8 << 8) | (col.B8 << 16) | (col.A8 << 24));
-                remap[v] = -1;
-            }
-            for (int i = 0; i < local.Count; i++) indexScratch[i] = local[i];
-            ranges.Add(new GpuRange { Chunk = chunks.Count, IndexOffset = 0, IndexCount = local.Count });
-            chunks.Add(UploadChunk(posScratch, nrmScratch, uvScratch, colorScratch, indexScratch, vc, local.Count));
-            used.Clear();
-            local.Clear();
-        }
+        int used = 0, local = 0;
         for (int t = 0; t < count; t += 3)
         {
             int fresh = 0;
             for (int k = 0; k < 3; k++) if (remap[srcIdx[start + t + k]] < 0) fresh++;
-            if (used.Count + fresh > ushort.MaxValue) Flush();
+            if (used + fresh > ushort.MaxValue)
+            {
+                FlushChunk(mesh, used, local);
+                used = 0;
+                local = 0;
+            }
+            Grow(ref usedScratch, used + 3);
+            Grow(ref indexScratch, local + 3);
             for (int k = 0; k < 3; k++)
             {
                 int v = srcIdx[start + t + k];
-                if (remap[v] < 0) { remap[v] = used.Count; used.Add(v); }
-                local.Add((ushort)remap[v]);
+                if (remap[v] < 0) { remap[v] = used; usedScratch[used++] = v; }
+                indexScratch[local++] = (ushort)remap[v];
             }
         }
-        Flush();
+        FlushChunk(mesh, used, local);
     }
 
-    private static GpuChunk UploadChunk(Vector3[] pos, Vector3[] nrm, Vector2[] uv, uint[] col, ushort[] idx, int vertexCount, int indexCount)
+    private void FlushChunk(PMesh mesh, int vertexCount, int indexCount)
+    {
+        if (indexCount == 0) return;
+        Grow(ref posScratch, vertexCount); Grow(ref nrmScratch, vertexCount); Grow(ref uvScratch, vertexCount); Grow(ref colorScratch, vertexCount);
+        var cols = mesh.Colors;
+        for (int i = 0; i < vertexCount; i++)
+        {
+            int v = usedScratch[i];
+            posScratch[i] = mesh.Positions[v];
+            nrmScratch[i] = mesh.Normals[v];
+            uvScratch[i] = mesh.Uvs[v];
+            colorScratch[i] = Pack(cols == null ? PColor.White : cols[v]);
+            remap[v] = -1;
+        }
+        if (RangeCount == Ranges.Length) Array.Resize(ref Ranges, Ranges.Length * 2);
+        if (ChunkCount == Chunks.Length) Array.Resize(ref Chunks, Chunks.Length * 2);
+        Ranges[RangeCount++] = new GpuRange { Chunk = ChunkCount, IndexOffset = 0, IndexCount = indexCount };
+        Chunks[ChunkCount++] = UploadSplitChunk(vertexCount, indexCount);
+    }
+
+    private static GpuChunk UploadSplitChunk(int vertexCount, int indexCount)
     {
         var c = new GpuChunk { VertexCount = vertexCount };
         c.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(c.Vao);
-        fixed (Vector3* p = pos) c.VboPosition = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
+        fixed (Vector3* p = posScratch) c.VboPosition = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
         Rlgl.SetVertexAttribute(0, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(0);
-        fixed (Vector2* p = uv) c.VboUv = Rlgl.LoadVertexBuffer(p, vertexCount * 8, false);
+        fixed (Vector2* p = uvScratch) c.VboUv = Rlgl.LoadVertexBuffer(p, vertexCount * 8, false);
         Rlgl.SetVertexAttribute(1, 2, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(1);
-        fixed (Vector3* p = nrm) c.VboNormal = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
+        fixed (Vector3* p = nrmScratch) c.VboNormal = Rlgl.LoadVertexBuffer(p, vertexCount * 12, false);
         Rlgl.SetVertexAttribute(2, 3, Rlgl.FLOAT, false, 0, 0);
         Rlgl.EnableVertexAttribute(2);
-        fixed (uint* p = col) c.VboColor = Rlgl.LoadVertexBuffer(p, vertexCount * 4, false);
+        fixed (uint* p = colorScratch) c.VboColor = Rlgl.LoadVertexBuffer(p, vertexCount * 4, false);
         Rlgl.SetVertexAttribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 0, 0);
         Rlgl.EnableVertexAttribute(3);
-        fixed (ushort* p = idx) c.VboIndex = Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
+        fixed (ushort* p = indexScratch) c.VboIndex = Rlgl.LoadVertexBufferElement(p, indexCount * 2, false);
         Rlgl.DisableVertexArray();
         return c;
     }
+
+    private static uint Pack(PColor c) => (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24));
 
     private static void Grow<T>(ref T[] a, int n)
     {
         if (a.Length < n) a = new T[Math.Max(n, a.Length * 2)];
     }
 
+    /// <summary>Frees the GPU buffers; the arrays stay for the next mesh this instance uploads.</summary>
     public void Release()
     {
-        for (int i = 0; i < Chunks.Length; i++)
+        for (int i = 0; i < ChunkCount; i++)
         {
             ref var c = ref Chunks[i];
             if (c.Vao == 0) continue;
@@ -192,8 +270,8 @@ internal sealed unsafe class GpuMesh
             Rlgl.UnloadVertexArray(c.Vao);
             c.Vao = 0;
         }
-        Chunks = Array.Empty<GpuChunk>();
-        Ranges = Array.Empty<GpuRange>();
+        ChunkCount = 0;
+        RangeCount = 0;
         Valid = false;
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Raylib_cs;
+using PColor = Tarmac.Platform.Rendering.Color;
 
 namespace Tarmac.Desktop.Rendering;
 
@@ -50,6 +51,9 @@ internal sealed unsafe class SpriteBuffer : IDisposable
     }
 
     public void Reset() => QuadCount = 0;
+
+    /// <summary>A colour as the vertex format stores it (RGBA bytes).</summary>
+    public static uint Pack(PColor c) => (uint)(c.R8 | (c.G8 << 8) | (c.B8 << 16) | (c.A8 << 24));
 
     /// <summary>Reserves a quad and returns the index of its first vertex, or -1 when full.</summary>
     public int AddQuad()

@@ -28,14 +28,30 @@ public sealed class LaunchOptions
     public bool RenderOnly { get; set; }
     /// <summary>Bench: draw the 3D view without the UI overlay.</summary>
     public bool NoUi { get; set; }
-    /// <summary>Bench: the area of a driving scene to start in (the game checks the name).</summary>
-    public string? Area { get; set; }
-    /// <summary>Bench: the weather of a driving scene.</summary>
-    public BenchWeather? Weather { get; set; }
+    /// <summary>
+    /// Bench: the arguments this parser does not know, in their order, for the program's own bench options (the
+    /// game's choices of a drive); without <c>bench</c> on the command line an unknown argument is an error.
+    /// </summary>
+    public IReadOnlyList<string> BenchArguments { get; private set; } = Array.Empty<string>();
 
-    public const string Usage = """
+    /// <summary>The usage text without program-specific bench options.</summary>
+    public static string Usage => UsageWith("", "");
+
+    /// <summary>
+    /// The usage text with a program's own bench options: <paramref name="benchSynopsis"/> goes on the bench line
+    /// (e.g. <c>" [--area NAME]"</c>), <paramref name="benchOptionLines"/> (whole lines, each ending in a line break)
+    /// before <c>--help</c> in the option list.
+    /// </summary>
+    public static string UsageWith(string benchSynopsis, string benchOptionLines) =>
+        UsageHead + benchSynopsis + UsageBenchTail + benchOptionLines + UsageEnd;
+
+    private const string UsageHead = """
         Usage: tarmac [options]
-               tarmac bench [--json] [--scene NAME] [--area NAME] [--weather normal|storm|rain]
+               tarmac bench [--json] [--scene NAME]
+        """;
+
+    private const string UsageBenchTail = """
+
                             [--render-only] [--no-ui] [graphics options]
 
         Options:
@@ -53,8 +69,10 @@ public sealed class LaunchOptions
           --shadows on|off    shadow maps (a new profile has them off)
           --aa on|off         multisampled anti-aliasing
           --flares on|off     sun lens flare
-          --area NAME         bench: start the drive in this area (City, Offroad, SeaPort, Airport, StuntsArena)
-          --weather W         bench: normal, storm (thunder and clouds) or rain
+
+        """;
+
+    private const string UsageEnd = """
           --help              show this text
           --version           show the version
         """;
@@ -64,6 +82,9 @@ public sealed class LaunchOptions
     {
         var o = new LaunchOptions();
         error = null;
+        bool bench = false;
+        for (int i = 0; i < args.Count; i++) bench |= args[i] == "bench";
+        List<string>? benchArgs = null;
         for (int i = 0; i < args.Count; i++)
         {
             string a = args[i];
@@ -114,15 +135,6 @@ public sealed class LaunchOptions
                     o.Width = w; o.Height = h;
                     break;
                 case "--render-only": o.RenderOnly = true; break;
-                case "--area":
-                    o.Area = Next();
-                    if (string.IsNullOrWhiteSpace(o.Area)) { error = "--area needs an area name"; return null; }
-                    break;
-                case "--weather":
-                    BenchWeather? wk = Next() switch { "normal" => BenchWeather.Normal, "storm" => BenchWeather.Storm, "rain" => BenchWeather.Rain, _ => null };
-                    if (wk == null) { error = "--weather needs normal, storm or rain"; return null; }
-                    o.Weather = wk;
-                    break;
                 case "--no-ui": o.NoUi = true; break;
                 case "--quality":
                     if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int q) || q < 0 || q > 5)
@@ -135,13 +147,16 @@ public sealed class LaunchOptions
                     if (a == "--shadows") o.Shadows = sw; else if (a == "--aa") o.AntiAliasing = sw; else o.LensFlares = sw;
                     break;
                 default:
-                    error = $"unknown argument '{a}'";
-                    return null;
+                    if (!bench)
+                    {
+                        error = $"unknown argument '{a}'";
+                        return null;
+                    }
+                    (benchArgs ??= new List<string>()).Add(a);
+                    break;
             }
         }
+        if (benchArgs != null) o.BenchArguments = benchArgs;
         return o;
     }
 }
-
-/// <summary>The weathers a bench run can choose.</summary>
-public enum BenchWeather { Normal, Storm, Rain }

@@ -77,6 +77,10 @@ public class DemoSceneTests
 
     [Theory]
     [InlineData(new[] { "--help" }, 0, "Usage")]
+    [InlineData(new[] { "--help" }, 0, "[--scene NAME] [--area NAME] [--weather normal|storm|rain]")]
+    [InlineData(new[] { "bench", "--weather", "hail" }, 2, "--weather needs normal, storm or rain")]
+    [InlineData(new[] { "bench", "--area", "Harbour", "--render-only" }, 2, "unknown area 'Harbour'")]
+    [InlineData(new[] { "--area", "SeaPort" }, 2, "unknown argument '--area'")]
     [InlineData(new[] { "--version" }, 0, "tarmac ")]
     [InlineData(new[] { "--frames", "x" }, 2, "--frames needs")]
     [InlineData(new[] { "--headless" }, 2, "needs --script")]

@@ -165,12 +165,37 @@ public class ScriptRunnerTests
     [InlineData(new[] { "--wat" }, false)]
     [InlineData(new[] { "bench", "--json", "--scene", "Demo" }, true)]
     [InlineData(new[] { "bench", "--area", "Offroad", "--weather", "rain" }, true)]
-    [InlineData(new[] { "bench", "--weather", "hail" }, false)]
-    [InlineData(new[] { "bench", "--area" }, false)]
+    [InlineData(new[] { "--area", "Offroad" }, false)]
+    [InlineData(new[] { "bench", "--frames", "x" }, false)]
     public void LaunchOptions_ParseOrExplain(string[] args, bool ok)
     {
         var o = LaunchOptions.Parse(args, out var error);
         Assert.Equal(ok, o != null);
         Assert.Equal(ok, error == null);
+    }
+
+    [Theory]
+    [InlineData(new[] { "bench", "--render-only", "--area", "Offroad", "--json", "--weather", "rain" }, new[] { "--area", "Offroad", "--weather", "rain" })]
+    [InlineData(new[] { "--area", "Offroad", "bench", "--scene", "Demo" }, new[] { "--area", "Offroad" })]
+    [InlineData(new[] { "bench", "--scene", "Demo", "--quality", "4" }, new string[0])]
+    public void LaunchOptions_PassTheProgramsOwnBenchArgumentsThroughInOrder(string[] args, string[] passed)
+    {
+        var o = LaunchOptions.Parse(args, out var error);
+        Assert.True(o != null, error);
+        Assert.True(o.Bench);
+        Assert.Equal(passed, o.BenchArguments);
+        // What the engine knows it still takes, wherever the program's own arguments stand.
+        Assert.Equal(args.Contains("--json"), o.Json);
+        Assert.Equal(args.Contains("--render-only"), o.RenderOnly);
+    }
+
+    [Fact]
+    public void LaunchOptions_Usage_TakesTheProgramsBenchOptionsAtTheirPlaces()
+    {
+        string plain = LaunchOptions.Usage;
+        string with = LaunchOptions.UsageWith(" [--colour C]", "  --colour C          bench: paint the car\n");
+        Assert.Contains("tarmac bench [--json] [--scene NAME]\n", plain.ReplaceLineEndings("\n"));
+        Assert.Contains("tarmac bench [--json] [--scene NAME] [--colour C]\n", with.ReplaceLineEndings("\n"));
+        Assert.Contains("sun lens flare\n  --colour C          bench: paint the car\n  --help", with.ReplaceLineEndings("\n"));
     }
 }
