@@ -1,4 +1,5 @@
-using Tarmac.Game.Profile;
+using Tarmac.Game.City;
+using Tarmac.Game.Shell;
 using Tarmac.Platform.Services;
 
 namespace Tarmac;
@@ -10,19 +11,8 @@ namespace Tarmac;
 /// </summary>
 public sealed class BenchOptions
 {
-    /// <summary>The areas a drive of the city can start in, by their profile keys.</summary>
-    public static readonly string[] Areas = { PrefKeys.City, PrefKeys.Offroad, PrefKeys.SeaPort, PrefKeys.Airport, PrefKeys.StuntsArena };
-
-    /// <summary>
-    /// The weathers, by their command-line names, and the profile flag each one sets (the others are cleared). This
-    /// table is the one place that maps the names.
-    /// </summary>
-    public static readonly (string Name, string Flag)[] Weathers =
-    {
-        ("normal", PrefKeys.EnableNormal),
-        ("storm", PrefKeys.EnableLight), // thunder and clouds
-        ("rain", PrefKeys.EnableRain), // thunder with rain and the wet look
-    };
+    /// <summary>The areas a drive of the city can start in, by their profile keys (the menu's environment choices).</summary>
+    public static IReadOnlyList<string> Areas => MainMenu.EnvironmentKeys;
 
     public const string Synopsis = " [--area NAME] [--weather normal|storm|rain]";
 
@@ -38,7 +28,7 @@ public sealed class BenchOptions
     /// <summary>The area as given (<see cref="Bench.Run"/> checks it against <see cref="Areas"/>); null for the city.</summary>
     public string? Area { get; private set; }
 
-    /// <summary>A name from <see cref="Weathers"/>.</summary>
+    /// <summary>A weather's word (see <see cref="Weathers.Words"/>).</summary>
     public string Weather { get; private set; } = "normal";
 
     /// <summary>Parses the bench's own arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
@@ -68,21 +58,21 @@ public sealed class BenchOptions
         return o;
     }
 
-    /// <summary>The profile flag a weather name sets; null for an unknown name.</summary>
-    public static string? WeatherFlag(string? name)
-    {
-        foreach (var (n, flag) in Weathers)
-            if (n == name) return flag;
-        return null;
-    }
+    /// <summary>The profile flag a weather's word sets; null for an unknown word.</summary>
+    public static string? WeatherFlag(string? name) => Weathers.TryParse(name, out var kind) ? Weathers.PrefKey(kind) : null;
 
     /// <summary>The area's profile key, matched without regard to case; null when there is no such area.</summary>
-    public static string? AreaKey(string name) => Array.Find(Areas, a => string.Equals(a, name, StringComparison.OrdinalIgnoreCase));
+    public static string? AreaKey(string name)
+    {
+        foreach (var a in Areas)
+            if (string.Equals(a, name, StringComparison.OrdinalIgnoreCase)) return a;
+        return null;
+    }
 
     /// <summary>Sets the profile's area flags (one set) and weather flags as the menu leaves them.</summary>
     public static void ChooseDrive(PreferenceStore prefs, string area, string weather)
     {
         foreach (var a in Areas) prefs.SetInt(a, a == area ? 1 : 0);
-        foreach (var (name, flag) in Weathers) prefs.SetInt(flag, name == weather ? 1 : 0);
+        if (Weathers.TryParse(weather, out var kind)) Weathers.Choose(prefs, kind);
     }
 }

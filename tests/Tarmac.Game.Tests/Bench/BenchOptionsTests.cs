@@ -41,7 +41,7 @@ public class BenchOptionsTests
         var prefs = PreferenceStore.InMemory();
         // Whatever an earlier choice left set is cleared.
         foreach (var a in BenchOptions.Areas) prefs.SetInt(a, 1);
-        foreach (var (_, flag) in BenchOptions.Weathers) prefs.SetInt(flag, 1);
+        foreach (var flag in Tarmac.Game.City.Weathers.PrefKeys) prefs.SetInt(flag, 1);
 
         BenchOptions.ChooseDrive(prefs, BenchOptions.AreaKey(area)!, weather);
 
