@@ -107,11 +107,11 @@ public static class GameplayUi
         h.rewardedpanel = reward.GameObject;
 
         var complete = UiFactory.Overlay(canvas, "ParkingLevelCompletePanel");
-        var done = UiFactory.Panel(complete, "LevelCompleteCard", UiLayout.Centered(460, 300));
+        var done = UiFactory.Panel(complete, "LevelCompleteCard", UiLayout.Centered(460, 360));
         UiFactory.Title(done, "LevelCompleteTitle", "LEVEL COMPLETE", UiLayout.TopBand(56, 20, 24, 24));
-        var next = UiFactory.Column(done, "LevelCompleteButtons", UiLayout.BottomBand(2 * theme.ButtonHeight + 12f, 24, 32, 32), spacing: 12f);
-        // Bound by the level lists when they arrive.
-        UiFactory.Button(next, "NextParkingLevel", "NEXT LEVEL", null, UiLayout.Sized(0, theme.ButtonHeight));
+        var next = UiFactory.Column(done, "LevelCompleteButtons", UiLayout.BottomBand(3 * theme.ButtonHeight + 24f, 24, 32, 32), spacing: 12f);
+        h.NextLevelButtonObject = UiFactory.Button(next, Gameplay_Handler.NextLevelButton, "NEXT LEVEL", h.NextParkingLevel, UiLayout.Sized(0, theme.ButtonHeight)).GameObject;
+        PauseMenu.Quiet(UiFactory.Button(next, "LevelComplete_Restart_Btn", "PLAY AGAIN", h.Restart_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         PauseMenu.Quiet(UiFactory.Button(next, "LevelComplete_Home_Btn", "HOME", h.Home_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         complete.GameObject.SetActive(false);
         h.ParkingLevelCompletePanel = complete.GameObject;

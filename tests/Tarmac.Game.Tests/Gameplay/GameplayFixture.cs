@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Gameplay.Levels;
 using Tarmac.Game.Gameplay.Modes;
 using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Core;
@@ -78,21 +79,20 @@ internal sealed class GameplayFixture : IDisposable
 
         if (levels)
         {
-            // One stand-in level per level mode, under the parents the controller shows.
-            foreach (var parent in new[] { "ToEnableForParking", "DrivingSchool" })
-            {
-                var p = new GameObject(e, parent);
-                p.SetActive(false);
-                new GameObject(e, parent + "_Level1", p.Transform);
-            }
+            // Two stand-in levels per level mode, under the parents the controller shows, each starting the car
+            // at a marker of its own.
+            var parking = new GameObject(e, "ToEnableForParking");
+            parking.SetActive(false);
+            new GameObject(e, "ParkingManager", parking.Transform).AddComponent<ParkingManager>().Missions =
+                new[] { Level<ParkingLevel>(e, "Parking1", parking, LevelStarts[0]), Level<ParkingLevel>(e, "Parking2", parking, LevelStarts[1]) };
+            var school = new GameObject(e, "DrivingSchool");
+            school.SetActive(false);
+            new GameObject(e, "Driving_Manager", school.Transform).AddComponent<Driving_Manager>().DrivingMissions =
+                new[] { Level<DrivingLevels>(e, "School1", school, LevelStarts[0]), Level<DrivingLevels>(e, "School2", school, LevelStarts[1]) };
         }
         var h = GameplaySetup.AddTo(e, new[] { CarTemplate }, modes: modes);
         if (levels)
-        {
-            var run = new GameObject(e, "CheckPointsRun1");
-            run.SetActive(false);
-            h.CheckPoints_Missions = new[] { run };
-        }
+            h.CheckPoints_Missions = new[] { Level<Checkpoint_Level>(e, "Run1", null, LevelStarts[0]), Level<Checkpoint_Level>(e, "Run2", null, LevelStarts[1]) };
         var objects = new GameObject[freeRoamObjects];
         for (int i = 0; i < objects.Length; i++)
         {
@@ -101,6 +101,19 @@ internal sealed class GameplayFixture : IDisposable
             FreeRoamObjects.Add(objects[i]);
         }
         h.ToEnableForFreeRoam = objects;
+    }
+
+    /// <summary>Where the stand-in levels start their car: level 0, level 1.</summary>
+    public static readonly Vector3[] LevelStarts = { new(30f, 0f, 30f), new(-30f, 0f, 60f) };
+
+    private static GameObject Level<T>(Engine e, string name, GameObject? parent, Vector3 start) where T : LevelStart, new()
+    {
+        var level = new GameObject(e, name, parent?.Transform);
+        level.SetActive(false);
+        var marker = new GameObject(e, "MissionStartPosition", level.Transform);
+        marker.Transform.Position = start;
+        level.AddComponent(new T { MissionStartPosition = marker });
+        return level;
     }
 
     public void Dispose() => Host.Dispose();

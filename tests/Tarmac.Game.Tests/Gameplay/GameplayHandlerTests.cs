@@ -57,11 +57,13 @@ public class GameplayHandlerTests
     }
 
     [Fact]
-    public void AParkingRun_ShowsTheParkingLevels_SpawnsNoCar_AndSendsNoFreeRoamEvent()
+    public void AParkingRun_ShowsTheParkingLevels_TheLevelNotTheControllerSpawnsTheCar_AndSendsNoFreeRoamEvent()
     {
-        using var f = new GameplayFixture(Keys("EnableParking=1"), freeRoamObjects: 3);
+        using var f = new GameplayFixture(Keys("EnableParking=1;SelectedParkingMission=1"), freeRoamObjects: 3);
         Assert.Null(f.Handler.CurrentVehicle);
-        Assert.Null(CarController.Active(f.Engine));
+        var car = CarController.Active(f.Engine);
+        Assert.NotNull(car);
+        Assert.True(Vector3.Distance(GameplayFixture.LevelStarts[1], car!.Transform.Position) < 1f);
         Assert.True(f.Handler.ToEnableForParking!.ActiveSelf);
         Assert.All(f.FreeRoamObjects, o => Assert.False(o.ActiveSelf));
         Assert.Equal([AnalyticsEvents.Parking_Enable], f.Host.Analytics.Events);

@@ -1,4 +1,4 @@
-using Tarmac.Platform.Core;
+using Tarmac.Game.Gameplay.Levels;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Gameplay.Modes;
@@ -11,7 +11,7 @@ public sealed class DrivingSchoolMode : GameplayMode
 {
     public override bool SelectedBy(Gameplay_Handler handler) => handler.isDrivingSchool;
 
-    public override bool HasContent => Live.Is(Handler.DrivingSchool) && Handler.DrivingSchool!.Transform.ChildCount > 0;
+    public override bool HasContent => Handler.LevelCount(LevelProgress.DrivingSchool) > 0;
 
     public override void Begin() => SetShown(Handler.DrivingSchool, true);
 

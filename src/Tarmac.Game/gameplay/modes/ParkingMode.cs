@@ -1,5 +1,5 @@
 using Tarmac.Game.Monetization;
-using Tarmac.Platform.Core;
+using Tarmac.Game.Gameplay.Levels;
 
 namespace Tarmac.Game.Gameplay.Modes;
 
@@ -11,7 +11,7 @@ public sealed class ParkingMode : GameplayMode
 {
     public override bool SelectedBy(Gameplay_Handler handler) => handler.isParkingLevel;
 
-    public override bool HasContent => Live.Is(Handler.ToEnableForParking) && Handler.ToEnableForParking!.Transform.ChildCount > 0;
+    public override bool HasContent => Handler.LevelCount(LevelProgress.Parking) > 0;
 
     public override void Begin()
     {
