@@ -125,6 +125,13 @@ public static class DesktopApp
         bool quit = false;
         runtime.Device.QuitRequested += () => quit = true;
         host.QuitRequested = () => quit || (options.ScriptText != null && scriptDone);
+        // The last save before the window closes; when it fails the player sees so before the window goes.
+        host.Stopping = () =>
+        {
+            if (runtime.Prefs.Flush()) return 0f;
+            runtime.Toast.Show(PreferenceStore.NotSavedAtQuitMessage, ToastPosition.Top, Toast.MaxSeconds);
+            return Toast.MaxSeconds;
+        };
 
         if (!string.IsNullOrEmpty(options.FirstScene) && !engine.Scenes.LoadScene(options.FirstScene))
         {
@@ -140,9 +147,9 @@ public static class DesktopApp
         {
             Console.Error.WriteLine(scriptError);
             Log.Error("script", scriptError);
-            return 1;
+            return runtime.Finish(1);
         }
-        return code;
+        return runtime.Finish(code);
     }
 
     /// <summary>Lets the game add its own script steps (set by the executable before <see cref="Run"/>).</summary>

@@ -165,6 +165,7 @@ public sealed class DesktopHost : IDisposable
         {
             while (!ShouldStop) RunFrame();
             if (Options.ScreenshotOnExit != null) Window!.TakeScreenshot(Options.ScreenshotOnExit);
+            DrawLastFrames();
         }
         catch (Exception e)
         {
@@ -176,6 +177,20 @@ public sealed class DesktopHost : IDisposable
             Shutdown();
         }
         return code;
+    }
+
+    /// <summary>
+    /// Asked once when the run stops, with the window still open; answers how many more real seconds to keep
+    /// drawing (a last message on screen), 0 for none.
+    /// </summary>
+    public Func<float>? Stopping { get; set; }
+
+    private void DrawLastFrames()
+    {
+        float seconds = Stopping?.Invoke() ?? 0f;
+        if (!(seconds > 0f)) return;
+        long until = Stopwatch.GetTimestamp() + (long)(seconds * Stopwatch.Frequency);
+        while (Window is { IsOpen: true } && Stopwatch.GetTimestamp() < until) RunFrame();
     }
 
     /// <summary>One whole frame: requests, input, simulation, drawing, screenshots, pacing.</summary>

@@ -103,7 +103,7 @@ public static class Launcher
             catch (ScriptException e)
             {
                 Console.Error.WriteLine(e.Message);
-                return 1;
+                return host.Runtime.Finish(1);
             }
         }
         else
@@ -112,6 +112,6 @@ public static class Launcher
             frames = limit;
         }
         Console.WriteLine($"tarmac: headless run ended after {frames} frames in scene '{host.Engine.Scenes.ActiveSceneName}'");
-        return 0;
+        return host.Runtime.Finish(0);
     }
 }

@@ -79,7 +79,7 @@ public sealed class GameRuntime : IDisposable
         Audio = AudioSystem.Of(Engine);
         if (options.AudioBackend != null) Audio.SetBackend(options.AudioBackend);
         Render = RenderWorld.Of(Engine);
-        Engine.AddSystem(new PreferenceSaveSystem(Prefs));
+        Engine.AddSystem(new PreferenceSaveSystem(Prefs, Toast));
         Engine.AddSystem(new ToastSystem(Toast));
 
         if (Prefs.LoadProblem != null) Toast.Show(Prefs.LoadProblem, ToastPosition.Top, 3f);
@@ -102,13 +102,29 @@ public sealed class GameRuntime : IDisposable
     public AudioSystem Audio { get; }
     public RenderWorld Render { get; }
 
-    /// <summary>Writes the profile and stops every system.</summary>
+    /// <summary>Exit code of a run that went well but whose profile could not be written at the end.</summary>
+    public const int ProfileNotSavedExitCode = 3;
+
+    /// <summary>Writes the profile and stops every system; a profile that cannot be written is logged as an error.</summary>
     public void Dispose()
     {
         if (disposed) return;
         disposed = true;
         Engine.Shutdown();
-        Prefs.Flush();
+        Prefs.FlushAtExit();
         Analytics.Dispose();
+    }
+
+    /// <summary>
+    /// Ends the run (as <see cref="Dispose"/>) and gives the process exit code: <paramref name="code"/>, or
+    /// <see cref="ProfileNotSavedExitCode"/> in place of a 0 when this run's changes could not be saved,
+    /// which is then also said on standard error, so that a quit never reports a success it did not have.
+    /// </summary>
+    public int Finish(int code)
+    {
+        Dispose();
+        if (!Prefs.IsDirty) return code;
+        Console.Error.WriteLine($"tarmac: the progress of this run could not be saved to '{Prefs.FilePath}' (see the log)");
+        return code == 0 ? ProfileNotSavedExitCode : code;
     }
 }

@@ -15,8 +15,8 @@ public static class AtomicFile
 
     /// <summary>
     /// Writes <paramref name="bytes"/> to <paramref name="path"/> atomically, creating the folder if
-    /// needed. Throws the I/O error on failure; the target is then unchanged (a stale temp file may stay
-    /// behind and is overwritten by the next write).
+    /// needed. Throws the I/O error on failure; the target is then unchanged and the temp file removed
+    /// where it can be (one left by a killed process is overwritten by the next write).
     /// </summary>
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, beforeRename: null);
 
@@ -30,15 +30,40 @@ public static class AtomicFile
         }
 
         string temp = TempPathFor(path);
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            stream.Write(bytes);
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                stream.Write(bytes);
 
-            // Without this the rename can reach the disk before the data, leaving an empty file after a power cut.
-            stream.Flush(flushToDisk: true);
+                // Without this the rename can reach the disk before the data, leaving an empty file after a power cut.
+                stream.Flush(flushToDisk: true);
+            }
+
+            beforeRename?.Invoke();
+            File.Move(temp, path, overwrite: true);
         }
+        catch
+        {
+            // On a full disk the half-written temp file holds space the next attempt needs.
+            RemoveTemp(temp);
+            throw;
+        }
+    }
 
-        beforeRename?.Invoke();
-        File.Move(temp, path, overwrite: true);
+    private static void RemoveTemp(string temp)
+    {
+        try
+        {
+            // File.Delete never removes a folder, so a folder in the temp file's place is left alone.
+            if (File.Exists(temp))
+            {
+                File.Delete(temp);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The write already failed; its own error is the one to report.
+        }
     }
 }

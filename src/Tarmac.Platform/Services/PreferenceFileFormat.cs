@@ -7,7 +7,8 @@ namespace Tarmac.Platform.Services;
 /// <summary>
 /// The preference file: <c>{"int": {...}, "float": {...}, "string": {...}}</c>. Floats are written
 /// in their shortest round-trip form; NaN and infinities, which JSON numbers cannot hold, as the
-/// strings "NaN", "Infinity" and "-Infinity".
+/// strings "NaN", "Infinity" and "-Infinity" (the store refuses them from the game, so they are only
+/// there when a file held them already).
 /// </summary>
 internal static class PreferenceFileFormat
 {
@@ -79,8 +80,10 @@ internal static class PreferenceFileFormat
 
     /// <summary>
     /// Fills the (empty) maps from <paramref name="bytes"/>. Returns false with <paramref name="problem"/>
-    /// set when the document as a whole is unusable; single bad entries are skipped with a warning naming
-    /// <paramref name="sourceName"/>.
+    /// set when the document as a whole is unusable (the maps are then left empty). Otherwise every entry
+    /// that can be read is taken; each one that cannot (a value of the wrong type or out of range, text
+    /// that is not valid UTF-8 or UTF-16, a repeated key, an unknown section) is skipped with a warning
+    /// naming <paramref name="sourceName"/> and counted in <paramref name="skipped"/>.
     /// </summary>
     public static bool TryRead(
         ReadOnlyMemory<byte> bytes,
@@ -88,8 +91,10 @@ internal static class PreferenceFileFormat
         Dictionary<string, int> ints,
         Dictionary<string, float> floats,
         Dictionary<string, string> strings,
-        out string? problem)
+        out string? problem,
+        out int skipped)
     {
+        skipped = 0;
         ReadOnlySpan<byte> bom = [0xEF, 0xBB, 0xBF];
         if (bytes.Span.StartsWith(bom))
         {
@@ -119,67 +124,42 @@ internal static class PreferenceFileFormat
             // Check the shape before taking any entry, so a rejected file leaves the maps empty.
             foreach (JsonProperty section in root.EnumerateObject())
             {
-                if (IsSection(section.Name) && section.Value.ValueKind != JsonValueKind.Object)
+                if (TryGetName(section, out string? name) && IsSection(name) && section.Value.ValueKind != JsonValueKind.Object)
                 {
-                    problem = $"section \"{section.Name}\" is {Describe(section.Value.ValueKind)}, not an object";
+                    problem = $"section \"{name}\" is {Describe(section.Value.ValueKind)}, not an object";
                     return false;
                 }
             }
 
+            var reader = new EntryReader(sourceName, ints, floats, strings);
             foreach (JsonProperty section in root.EnumerateObject())
             {
-                switch (section.Name)
+                if (!TryGetName(section, out string? name))
+                {
+                    reader.Skip("a section whose name is not valid text");
+                    continue;
+                }
+
+                switch (name)
                 {
                     case IntSection:
-                        foreach (JsonProperty entry in section.Value.EnumerateObject())
-                        {
-                            if (entry.Value.ValueKind == JsonValueKind.Number && entry.Value.TryGetInt32(out int value))
-                            {
-                                TryAdd(ints, entry.Name, value, IntSection, sourceName, ints, floats, strings);
-                            }
-                            else
-                            {
-                                SkipEntry(sourceName, IntSection, entry, "a 32-bit integer");
-                            }
-                        }
-
-                        break;
-
                     case FloatSection:
-                        foreach (JsonProperty entry in section.Value.EnumerateObject())
-                        {
-                            if (TryReadFloat(entry.Value, out float value))
-                            {
-                                TryAdd(floats, entry.Name, value, FloatSection, sourceName, ints, floats, strings);
-                            }
-                            else
-                            {
-                                SkipEntry(sourceName, FloatSection, entry, "a number");
-                            }
-                        }
-
-                        break;
-
                     case StringSection:
                         foreach (JsonProperty entry in section.Value.EnumerateObject())
                         {
-                            if (entry.Value.ValueKind == JsonValueKind.String)
-                            {
-                                TryAdd(strings, entry.Name, entry.Value.GetString() ?? string.Empty, StringSection, sourceName, ints, floats, strings);
-                            }
-                            else
-                            {
-                                SkipEntry(sourceName, StringSection, entry, "a string");
-                            }
+                            reader.Read(name, entry);
                         }
 
                         break;
 
                     default:
-                        Log.Warn("prefs", $"{sourceName}: ignoring unknown section \"{section.Name}\"");
+                        reader.Skip($"unknown section \"{Shortened(name)}\"");
                         break;
                 }
             }
+
+            reader.Finish();
+            skipped = reader.Skipped;
         }
 
         problem = null;
@@ -188,16 +168,47 @@ internal static class PreferenceFileFormat
 
     private static bool IsSection(string name) => name is IntSection or FloatSection or StringSection;
 
+    // Names and texts are decoded only when asked for, and decoding throws on bytes that are not UTF-8 or
+    // on an escaped lone surrogate; such a name or text cannot be read, so its entry is skipped.
+    private static bool TryGetName(JsonProperty property, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? name)
+    {
+        try
+        {
+            name = property.Name;
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            name = null;
+            return false;
+        }
+    }
+
+    private static bool TryGetString(JsonElement element, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? text)
+    {
+        try
+        {
+            text = element.GetString();
+            return text != null;
+        }
+        catch (InvalidOperationException)
+        {
+            text = null;
+            return false;
+        }
+    }
+
     private static bool TryReadFloat(JsonElement element, out float value)
     {
         if (element.ValueKind == JsonValueKind.Number)
         {
-            return element.TryGetSingle(out value);
+            // A number beyond the float range parses as an infinity; it is out of range, not infinite.
+            return element.TryGetSingle(out value) && float.IsFinite(value);
         }
 
-        if (element.ValueKind == JsonValueKind.String)
+        if (element.ValueKind == JsonValueKind.String && TryGetString(element, out string? text))
         {
-            switch (element.GetString())
+            switch (text)
             {
                 case "NaN":
                     value = float.NaN;
@@ -215,38 +226,7 @@ internal static class PreferenceFileFormat
         return false;
     }
 
-    // A key lives in one map only; if a hand-edited file repeats it, the first occurrence wins.
-    private static void TryAdd<T>(
-        Dictionary<string, T> target,
-        string key,
-        T value,
-        string section,
-        string sourceName,
-        Dictionary<string, int> ints,
-        Dictionary<string, float> floats,
-        Dictionary<string, string> strings)
-    {
-        if (ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key))
-        {
-            Log.Warn("prefs", $"{sourceName}: skipping repeated key \"{key}\" in \"{section}\"");
-            return;
-        }
-
-        target.Add(key, value);
-    }
-
-    private static void SkipEntry(string sourceName, string section, JsonProperty entry, string expected)
-    {
-        Log.Warn("prefs", $"{sourceName}: skipping \"{section}\".\"{entry.Name}\": {Describe(entry.Value.ValueKind)} is not {expected}");
-    }
-
-    private static string[] SortedKeys<T>(Dictionary<string, T> map)
-    {
-        var keys = new string[map.Count];
-        map.Keys.CopyTo(keys, 0);
-        Array.Sort(keys, StringComparer.Ordinal);
-        return keys;
-    }
+    private static string Shortened(string text) => text.Length <= 40 ? text : string.Concat(text.AsSpan(0, 40), "...");
 
     private static string Describe(JsonValueKind kind) => kind switch
     {
@@ -258,4 +238,113 @@ internal static class PreferenceFileFormat
         JsonValueKind.Null => "null",
         _ => "nothing",
     };
+
+    /// <summary>Takes the entries of the sections one by one, counting and logging what it skips.</summary>
+    private sealed class EntryReader(
+        string sourceName,
+        Dictionary<string, int> ints,
+        Dictionary<string, float> floats,
+        Dictionary<string, string> strings)
+    {
+        // A file of many bad entries must not flood the log; the rest are only counted.
+        private const int MaxWarnings = 20;
+
+        public int Skipped { get; private set; }
+
+        public void Read(string section, JsonProperty entry)
+        {
+            if (!TryGetName(entry, out string? key))
+            {
+                Skip($"an entry of \"{section}\" whose key is not valid text");
+                return;
+            }
+
+            JsonElement value = entry.Value;
+            switch (section)
+            {
+                case IntSection:
+                    if (value.ValueKind == JsonValueKind.Number && value.TryGetInt32(out int number))
+                    {
+                        TryAdd(ints, key, number, section);
+                    }
+                    else
+                    {
+                        SkipEntry(section, key, value, "a 32-bit integer");
+                    }
+
+                    break;
+
+                case FloatSection:
+                    if (TryReadFloat(value, out float real))
+                    {
+                        TryAdd(floats, key, real, section);
+                    }
+                    else
+                    {
+                        SkipEntry(section, key, value, "a number in the float range");
+                    }
+
+                    break;
+
+                default:
+                    if (value.ValueKind == JsonValueKind.String && TryGetString(value, out string? text))
+                    {
+                        TryAdd(strings, key, text, section);
+                    }
+                    else if (value.ValueKind == JsonValueKind.String)
+                    {
+                        Skip($"\"{section}\".\"{Shortened(key)}\": the text is not valid UTF-8 or UTF-16");
+                    }
+                    else
+                    {
+                        SkipEntry(section, key, value, "a string");
+                    }
+
+                    break;
+            }
+        }
+
+        public void Skip(string what)
+        {
+            Skipped++;
+            if (Skipped <= MaxWarnings)
+            {
+                Log.Warn("prefs", $"{sourceName}: skipping {what}");
+            }
+        }
+
+        public void Finish()
+        {
+            if (Skipped > MaxWarnings)
+            {
+                Log.Warn("prefs", $"{sourceName}: skipped {Skipped - MaxWarnings} more entries");
+            }
+        }
+
+        // A key lives in one map only; if a hand-edited file repeats it, the first occurrence wins.
+        private void TryAdd<T>(Dictionary<string, T> target, string key, T value, string section)
+        {
+            if (ints.ContainsKey(key) || floats.ContainsKey(key) || strings.ContainsKey(key))
+            {
+                Skip($"repeated key \"{Shortened(key)}\" in \"{section}\"");
+                return;
+            }
+
+            target.Add(key, value);
+        }
+
+        private void SkipEntry(string section, string key, JsonElement value, string expected)
+        {
+            string what = value.ValueKind == JsonValueKind.Number ? "the number " + Shortened(value.GetRawText()) : Describe(value.ValueKind);
+            Skip($"\"{section}\".\"{Shortened(key)}\": {what} is not {expected}");
+        }
+    }
+
+    private static string[] SortedKeys<T>(Dictionary<string, T> map)
+    {
+        var keys = new string[map.Count];
+        map.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        return keys;
+    }
 }

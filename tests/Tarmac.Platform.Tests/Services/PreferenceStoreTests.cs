@@ -50,9 +50,6 @@ public class PreferenceStoreTests
     [InlineData(-0f)]
     [InlineData(16777216f)]
     [InlineData(123456.79f)]
-    [InlineData(float.NaN)]
-    [InlineData(float.PositiveInfinity)]
-    [InlineData(float.NegativeInfinity)]
     public void Floats_round_trip_bit_for_bit(float value)
     {
         using var folder = new TempFolder();
@@ -183,7 +180,9 @@ public class PreferenceStoreTests
         using MemoryLogSink log = Log.Capture();
         var store = Open(folder);
 
-        Assert.Null(store.LoadProblem);
+        // The player is told, and a copy of the file keeps the skipped entries.
+        Assert.NotNull(store.LoadProblem);
+        Assert.NotNull(store.DamagedFileKeptAs);
         Assert.Equal(1, store.GetInt("a"));
         Assert.Equal(1.5f, store.GetFloat("f"));
         Assert.True(float.IsNaN(store.GetFloat("h")));
