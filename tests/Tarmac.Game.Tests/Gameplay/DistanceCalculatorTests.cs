@@ -11,10 +11,10 @@ namespace Tarmac.Game.Tests.Gameplay;
 public class DistanceCalculatorTests
 {
     /// <summary>A body gliding at a fixed speed with nothing to slow it, carrying the counter, and a readout label.</summary>
-    private static (HeadlessHost Host, Label Readout) Glider(float speed, int counters = 1, float storedMetres = 0f)
+    private static (HeadlessHost Host, Label Readout) Glider(float speed, int counters = 1, float storedMetres = 0f, string? profileDir = null)
     {
-        var host = new HeadlessHost(null, TarmacGame.Install);
-        if (storedMetres != 0f) host.Prefs.SetFloat("TotalDistance", storedMetres);
+        var host = new HeadlessHost(profileDir, TarmacGame.Install);
+        if (storedMetres != 0f && float.IsFinite(storedMetres)) host.Prefs.SetFloat("TotalDistance", storedMetres);
         Label? readout = null;
         host.Engine.Scenes.Register(new DelegateScene("Glide", e =>
         {
@@ -97,7 +97,14 @@ public class DistanceCalculatorTests
     public void A_damaged_stored_distance_is_kept_as_it_is_and_nothing_throws(float stored)
     {
         using var log = Log.Capture(LogLevel.Warning);
-        var (host, _) = Glider(20f, counters: 2, storedMetres: stored);
+        // The game refuses to store a non-finite figure, but an older or edited file may hold one.
+        using var dir = new Tarmac.Game.Tests.Support.TempDir();
+        if (!float.IsFinite(stored))
+        {
+            string text = float.IsNaN(stored) ? "NaN" : stored > 0 ? "Infinity" : "-Infinity";
+            File.WriteAllText(dir.File("prefs.json"), "{\"int\":{},\"float\":{\"TotalDistance\":\"" + text + "\"},\"string\":{}}");
+        }
+        var (host, _) = Glider(20f, counters: 2, storedMetres: stored, profileDir: dir.Path);
         using (host)
         {
             host.Frames(120);
