@@ -4,8 +4,10 @@ using Tarmac.Game.City.Levels;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Missions;
 using Tarmac.Game.Tests.Support;
+using Tarmac.Game.World;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Physics;
 using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Tests.Levels;
@@ -39,6 +41,61 @@ public class DrivingSchoolRoutesTests
         }
         Assert.True(Rules(plans[^1]) > Rules(plans[0]) + 3);
         for (int i = 2; i < plans.Count; i++) Assert.True(Rules(plans[i]) >= Rules(plans[i - 2]), $"route {i + 1} asks less than route {i - 1}");
+    }
+
+    [Fact]
+    public void Rule_volumes_and_gates_lie_on_the_road_and_the_signs_and_gate_posts_stand_clear_of_it_and_of_buildings()
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        // A driving-school run, so the free-drive extras (cars parked along the kerbs) are away.
+        host.Prefs.SetInt("EnableDrivingSchool", 1);
+        host.LoadScene(CityScene.SceneName);
+        host.Frames(2);
+        var physics = PhysicsWorld.Of(host.Engine);
+        string? Below(Vector3 p) => physics.Raycast(new Vector3(p.X, 40f, p.Z), -Vector3.UnitY, 45f, out var h) ? h.Collider.GameObject.Tag : null;
+
+        foreach (var plan in DrivingSchoolRoutes.Plans)
+        {
+            var level = host.Find(plan.Name);
+            Assert.NotNull(level);
+            var boxes = new List<BoxCollider>();
+            level.GetComponentsInChildren(boxes, includeInactive: true);
+            int volumes = 0, gates = 0;
+            foreach (var box in boxes)
+            {
+                if (!box.IsTrigger) continue;
+                var go = box.GameObject;
+                bool rule = Driving_Trigger.Judge(go.Tag, false, false, 0f, out _, out _);
+                bool gate = go.GetComponent<DrivingLevel_Complete>() != null;
+                Assert.True(rule || gate, $"{plan.Name}: stray volume {go.Name} ({go.Tag})");
+                volumes += rule ? 1 : 0;
+                gates += gate ? 1 : 0;
+                // The whole footprint of the volume over the road, not just its middle.
+                var t = go.Transform;
+                var half = box.Size * 0.5f;
+                foreach (var (sx, sz) in new[] { (0f, 0f), (-1f, -1f), (1f, -1f), (1f, 1f), (-1f, 1f) })
+                {
+                    var corner = t.Position + t.Right * (half.X * sx * 0.95f) + t.Forward * (half.Z * sz * 0.95f);
+                    Assert.True(Below(corner) == CityTags.Road, $"{plan.Name}: {go.Name} at {corner} is over {Below(corner) ?? "nothing"}");
+                }
+            }
+            Assert.Equal(plan.Gates.Count, gates);
+            Assert.True(volumes >= 2, $"{plan.Name}: {volumes} rule volumes");
+
+            foreach (var (leg, at) in plan.SignPlaces())
+            {
+                var foot = plan.SignFoot(leg, at);
+                var under = Below(foot);
+                Assert.True(under != CityTags.Road && under != CityTags.Wall, $"{plan.Name}: the sign at {foot} stands on {under}");
+            }
+            foreach (var g in plan.Gates)
+            {
+                var c = plan.LanePoint(g.Leg, g.S);
+                var across = plan.Right(g.Leg) * (RoutePlan.GateWidth * 0.5f);
+                foreach (var post in new[] { c - across, c + across })
+                    Assert.NotEqual(CityTags.Wall, Below(new Vector3(post.X, 0f, post.Y)));
+            }
+        }
     }
 
     [Theory]

@@ -42,7 +42,7 @@ public static class DrivingSchoolRoutes
         new RoutePlan("DrivingLevel_09", new(80, -40), new(80, 80), new(0, 80), new(0, 280)).Lane(0, 55).Speed(2, 100).Gate(0, 20).Gate(2, 40).Gate(2, -5),
         // 10: round the middle of town: three turns, two speed limits, the lane twice.
         new RoutePlan("DrivingLevel_10", new(-80, 150), new(-80, 80), new(80, 80), new(80, -80), new(-40, -80))
-            .Speed(1, 20).Speed(2, 20).Lane(2, 90).Lane(3, 20).Gate(1, 98).Gate(2, 40).Gate(3, -8),
+            .Speed(1, 20).Speed(2, 20).Lane(2, 100).Lane(3, 20).Gate(1, 98).Gate(2, 40).Gate(3, -8),
     };
 
     /// <summary>The routes, in level order (the level index is the route's index).</summary>
@@ -74,7 +74,7 @@ public static class DrivingSchoolRoutes
             float len = plan.Length(leg);
             Rule(a, plan, leg, len - RoutePlan.IndicatorDistance, Driving_Trigger.IndicatorOn);
             Rule(a, plan, leg, len - RoutePlan.CheckDistance, turn > 0 ? Driving_Trigger.checkindicatorRight : Driving_Trigger.checkindicatorLeft);
-            a.RoadSign(Verge(plan, leg, len - RoutePlan.IndicatorDistance), -plan.Forward(leg), turn > 0 ? SignFace.TurnRight : SignFace.TurnLeft);
+            a.RoadSign(plan.SignFoot(leg, len - RoutePlan.IndicatorDistance), -plan.Forward(leg), turn > 0 ? SignFace.TurnRight : SignFace.TurnLeft);
             LaneArrows(a, plan, leg, len - RoutePlan.CheckDistance - 12f, turn);
         }
         foreach (var f in plan.Features)
@@ -84,11 +84,11 @@ public static class DrivingSchoolRoutes
                 case RoutePlan.FeatureKind.Speed:
                     Rule(a, plan, f.Leg, f.S, Driving_Trigger.CheckSpeed);
                     Rule(a, plan, f.Leg, f.S + RoutePlan.SpeedCheckLength, Driving_Trigger.overspeeding);
-                    a.RoadSign(Verge(plan, f.Leg, f.S), -plan.Forward(f.Leg), SignFace.SpeedLimit, (int)Driving_Trigger.SpeedLimitKmh);
+                    a.RoadSign(plan.SignFoot(f.Leg, f.S), -plan.Forward(f.Leg), SignFace.SpeedLimit, (int)Driving_Trigger.SpeedLimitKmh);
                     break;
                 case RoutePlan.FeatureKind.Lane:
                     Rule(a, plan, f.Leg, f.S, Driving_Trigger.checklane);
-                    a.RoadSign(Verge(plan, f.Leg, f.S), -plan.Forward(f.Leg), SignFace.KeepLane);
+                    a.RoadSign(plan.SignFoot(f.Leg, f.S), -plan.Forward(f.Leg), SignFace.KeepLane);
                     LaneArrows(a, plan, f.Leg, f.S + 8f, 0);
                     OppositeLane(a, plan, f.Leg, f.S + RoutePlan.LaneGap, f.S + RoutePlan.LaneGap + RoutePlan.LaneStretch);
                     break;
@@ -141,13 +141,6 @@ public static class DrivingSchoolRoutes
         }
     }
 
-    /// <summary>Where a sign for the leg stands at <paramref name="s"/>: on the pavement or verge on the driver's side.</summary>
-    private static Vector3 Verge(RoutePlan plan, int leg, float s)
-    {
-        var p = plan.CentrePoint(leg, s) + plan.Right(leg) * SignOffset;
-        return new Vector3(p.X, 0f, p.Y);
-    }
-
     private static GameObject Gate(Engine engine, GameObject level, CityMaterials materials, RoutePlan plan, int leg, float s, int number, GameObject? next, int seed)
     {
         var p = plan.LanePoint(leg, s);
@@ -161,7 +154,7 @@ public static class DrivingSchoolRoutes
         sink.Emit(gate, materials);
         if (sink.Footprints.Count > 0) gate.AddComponent<ContactShadows>().Set(sink.Footprints);
 
-        var volume = a.TriggerVolume("FinishVolume", centre + new Vector3(0, VolumeHeight * 0.5f, 0), new Vector3(GateWidth, VolumeHeight, RuleDepth), Geo.YawOf(dir));
+        var volume = a.TriggerVolume("FinishVolume", centre + new Vector3(0, VolumeHeight * 0.5f, 0), new Vector3(RuleWidth, VolumeHeight, RuleDepth), Geo.YawOf(dir));
         var complete = volume.AddComponent<DrivingLevel_Complete>();
         complete.checkpoint = gate;
         complete.Nextcheckpoint = next;
@@ -204,16 +197,13 @@ public static class DrivingSchoolRoutes
     private const float VolumeHeight = 3f;
     private const float RuleDepth = 3f;
 
-    /// <summary>Rule volumes span the driver's half of a 14 m street, a little past both edges of it.</summary>
-    private const float RuleWidth = CityLayout.StreetWidth * 0.5f + 0.4f;
+    /// <summary>Rule volumes and the gates' volumes span the driver's half of the street, kerb to centre line.</summary>
+    private const float RuleWidth = CityLayout.StreetWidth * 0.5f;
 
     /// <summary>The oncoming-lane volume keeps 0.8 m off the centre line, so a car on its own side never touches it.</summary>
     private const float OppositeWidth = 5.6f, OppositeOffset = 0.8f + OppositeWidth * 0.5f;
 
-    private const float GateWidth = CityLayout.StreetWidth * 0.5f + 0.6f;
-
-    /// <summary>Signs stand on the pavement (downtown) or the verge (the arterials), clear of the kerb.</summary>
-    private const float SignOffset = CityLayout.StreetWidth * 0.5f + 1.6f;
+    private const float GateWidth = RoutePlan.GateWidth;
 
     /// <summary>The two lanes of the driver's half, right of the centre line.</summary>
     private static readonly float[] LaneCentres = { 1.75f, 5.25f };
@@ -240,6 +230,12 @@ public sealed class RoutePlan
 
     /// <summary>From the lane sign to the start of the watched oncoming lane, and how long that stretch is.</summary>
     public const float LaneGap = 6f, LaneStretch = 34f;
+
+    /// <summary>Signs stand this far right of the centre line: on the pavement downtown, on the verge out of town.</summary>
+    public const float SignOffset = CityLayout.StreetWidth * 0.5f + 1.6f;
+
+    /// <summary>Between a finish gate's posts: the driver's half of the street and a little more.</summary>
+    public const float GateWidth = CityLayout.StreetWidth * 0.5f + 0.6f;
 
     public enum FeatureKind { Speed, Lane }
 
@@ -314,6 +310,23 @@ public sealed class RoutePlan
 
     /// <summary>The middle of the driver's half <paramref name="s"/> metres along the leg, as (x, z).</summary>
     public Vector2 LanePoint(int leg, float s) => CentrePoint(leg, s) + Right(leg) * LaneOffset;
+
+    /// <summary>Where a sign for the leg stands, <paramref name="s"/> metres along it, on the ground.</summary>
+    public Vector3 SignFoot(int leg, float s)
+    {
+        var p = CentrePoint(leg, s) + Right(leg) * SignOffset;
+        return new Vector3(p.X, 0f, p.Y);
+    }
+
+    /// <summary>The places of the route's signs as (leg, distance): one before each turn, one at each speed and lane check.</summary>
+    public List<(int Leg, float S)> SignPlaces()
+    {
+        var list = new List<(int, float)>();
+        for (int c = 1; c < points.Length - 1; c++)
+            if (Turn(c) != 0) list.Add((c - 1, Length(c - 1) - IndicatorDistance));
+        foreach (var f in features) list.Add((f.Leg, f.S));
+        return list;
+    }
 
     private Vector2 Forward2(int leg) => Vector2.Normalize(points[leg + 1] - points[leg]);
 
