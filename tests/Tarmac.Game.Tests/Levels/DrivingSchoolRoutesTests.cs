@@ -28,7 +28,7 @@ public class DrivingSchoolRoutesTests
     }
 
     [Fact]
-    public void There_are_at_least_ten_routes_and_each_one_asks_more_than_the_last_but_one()
+    public void There_are_at_least_ten_routes_and_none_asks_less_than_the_one_before()
     {
         var plans = DrivingSchoolRoutes.Plans;
         Assert.True(plans.Count >= 10, $"{plans.Count} routes");
@@ -40,7 +40,7 @@ public class DrivingSchoolRoutesTests
             return n;
         }
         Assert.True(Rules(plans[^1]) > Rules(plans[0]) + 3);
-        for (int i = 2; i < plans.Count; i++) Assert.True(Rules(plans[i]) >= Rules(plans[i - 2]), $"route {i + 1} asks less than route {i - 1}");
+        for (int i = 1; i < plans.Count; i++) Assert.True(Rules(plans[i]) >= Rules(plans[i - 1]), $"route {i + 1} asks less than route {i}");
     }
 
     [Fact]
