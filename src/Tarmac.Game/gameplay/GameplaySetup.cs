@@ -86,6 +86,10 @@ public static class GameplaySetup
         controls.AutoToggleMirror = false;
         controls.MirrorPressed += h.ShowMirror;
         controls.PausePressed += h.Pause_Btn;
+        // Each indicator button (and Q/E, LB/RB) also keeps its own flag of the controller for the driving-school
+        // checks: set when its side blinks after the press, cleared when the press switched it off.
+        controls.IndicatorLeftPressed += on => h.indicatorLeftOn = on;
+        controls.IndicatorRightPressed += on => h.indicatorRightOn = on;
         // The handler's pause plays the scene's click itself.
         if (controls.PauseButton != null) controls.PauseButton.PlayClickSound = false;
         h.MobileControls = controls.GameObject;

@@ -20,10 +20,11 @@ public static class Autopilot
     /// <summary>
     /// Drives until <paramref name="done"/> holds (true) or the path is driven, the car comes to rest at its end
     /// and <paramref name="done"/> still fails, or <paramref name="maxSeconds"/> of frames pass (false).
-    /// <paramref name="log"/> receives a line per reached point, for failure messages.
+    /// <paramref name="log"/> receives a line per reached point, for failure messages; <paramref name="reached"/> is
+    /// told the index of each point as the car reaches it (a driver's own actions on the way, such as indicating).
     /// </summary>
     public static bool Drive(HeadlessHost host, CarController car, IReadOnlyList<Waypoint> path, Func<bool> done,
-        float maxSeconds = 120f, List<string>? log = null)
+        float maxSeconds = 120f, List<string>? log = null, Action<int>? reached = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(car);
@@ -71,6 +72,7 @@ public static class Autopilot
         {
             if (Vector2.Distance(at, wp.XZ) <= wp.Radius)
             {
+                reached?.Invoke(target);
                 target++;
                 return true;
             }

@@ -1,3 +1,4 @@
+using Tarmac.Game.Missions;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
@@ -35,9 +36,14 @@ public sealed class ParkingLevel : LevelStart
 {
 }
 
-/// <summary>A driving-school level: spawns the car at the level's start.</summary>
+/// <summary>A driving-school level: spawns the car at the level's start, with the examiner that reads the rule volumes.</summary>
 public sealed class DrivingLevels : LevelStart
 {
+    protected override void Start()
+    {
+        base.Start();
+        if (Live.Is(SpawnedCar) && SpawnedCar!.GetComponent<Driving_Trigger>() == null) SpawnedCar.AddComponent<Driving_Trigger>();
+    }
 }
 
 /// <summary>A checkpoint run: spawns the car at the run's start.</summary>
