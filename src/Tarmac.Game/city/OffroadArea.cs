@@ -109,16 +109,10 @@ internal static class OffroadArea
     /// <summary>A closed circuit: an irregular oval through the middle of the hills, 4 m between samples.</summary>
     private static List<Vector3> LoopPath()
     {
-        var c = new Vector2((CityLayout.OffroadX0 + CityLayout.OffroadX1) * 0.5f, 0f);
         var pts = new List<Vector3>();
         const int n = 400;
         var raw = new Vector3[n];
-        for (int k = 0; k < n; k++)
-        {
-            float t = MathF.Tau * k / n;
-            float r = 1f + 0.13f * MathF.Sin(3f * t + 1f) + 0.06f * MathF.Sin(5f * t + 2f);
-            raw[k] = new Vector3(c.X + 118f * r * MathF.Cos(t), 0, c.Y + 150f * r * MathF.Sin(t));
-        }
+        for (int k = 0; k < n; k++) raw[k] = CircuitPoint(MathF.Tau * k / n);
         // Resample at an even spacing.
         pts.Add(raw[0]);
         float carry = 0f;
@@ -137,6 +131,17 @@ internal static class OffroadArea
         }
         if (Vector3.Distance(pts[^1], pts[0]) < SampleStep * 0.5f) pts.RemoveAt(pts.Count - 1);
         return pts;
+    }
+
+    /// <summary>
+    /// The circuit's centre line on the ground plane at angle <paramref name="t"/> (radians; 0 is its east end, where
+    /// the dirt road joins, and the angle grows southwards).
+    /// </summary>
+    internal static Vector3 CircuitPoint(float t)
+    {
+        var c = new Vector2((CityLayout.OffroadX0 + CityLayout.OffroadX1) * 0.5f, 0f);
+        float r = 1f + 0.13f * MathF.Sin(3f * t + 1f) + 0.06f * MathF.Sin(5f * t + 2f);
+        return new Vector3(c.X + 118f * r * MathF.Cos(t), 0, c.Y + 150f * r * MathF.Sin(t));
     }
 
     /// <summary>The dirt road from the end of the arterial to the circuit's east side.</summary>

@@ -61,20 +61,25 @@ public class CityEndToEndTests
         Assert.Equal((metres / 1000f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), Tarmac.Game.Gameplay.Gameplay_Handler.instance!.distanceTravelled!.Text);
     }
 
-    // The city has no levels of its own yet, so a stored level mode falls back to free roam; that level runs hide
-    // the extras is shown on the gameplay fixture, which has levels.
+    // A stored level mode whose levels the city has runs them without the extras; one whose levels are still to
+    // come falls back to free roam, which shows them.
     [Theory]
     [InlineData(null)]
     [InlineData("EnableParking")]
     [InlineData("EnableCheckPoints")]
     public void FreeDriveExtras_ShowInFreeRoam_WithOneEventEach(string? modeKey)
     {
-        const bool shown = true;
         using var host = new HeadlessHost(null, TarmacGame.Install);
         if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
         host.LoadScene(CityScene.SceneName);
         host.Wait(0.2f);
         var handler = Tarmac.Game.Gameplay.Gameplay_Handler.instance!;
+        bool shown = modeKey switch
+        {
+            "EnableParking" => handler.LevelCount(Tarmac.Game.Gameplay.Levels.LevelProgress.Parking) == 0,
+            "EnableCheckPoints" => handler.LevelCount(Tarmac.Game.Gameplay.Levels.LevelProgress.CheckPoints) == 0,
+            _ => true,
+        };
         string[] groups = [FreeRoamArea.Jumps, FreeRoamArea.Cones, FreeRoamArea.StreetParking];
         Assert.Equal(groups.Length, handler.ToEnableForFreeRoam.Length);
         for (int i = 0; i < groups.Length; i++)
