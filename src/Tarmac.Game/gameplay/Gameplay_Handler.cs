@@ -296,8 +296,12 @@ public partial class Gameplay_Handler : Behaviour
     // ----- start view and music -----
 
     /// <summary>Ends the start view: controls, driving music (unless music is off) and the follow camera.</summary>
+    /// <summary>The start view has ended: the player has the car (set by <see cref="Drive"/>).</summary>
+    public bool IsDriving { get; private set; }
+
     public void Drive()
     {
+        IsDriving = true;
         SetShown(MobileControls, true);
         if (Live.Is(StartAnim_Music)) StartAnim_Music!.Stop();
         if (this.Prefs().GetInt(PrefKeys.Music) == 0) PlayMusic();

@@ -96,11 +96,15 @@ public class TimerAndGatesTests
     public void The_clock_counts_down_in_game_time_shows_single_seconds_with_a_space_and_stops_while_paused()
     {
         using var g = new RunGround(90);
+        // The clock waits while the player is still on the start screen.
+        g.Host.Wait(2f);
+        Assert.Equal(" 1:30", g.ClockText);
+        Assert.Equal(90f, g.Clock.TimeLeft);
+        g.Host.Click("Drive");
         g.Host.Wait(0.5f);
         Assert.Equal(" 1:29", g.ClockText);
 
         // Paused, nothing moves.
-        g.Host.Click("Drive");
         g.Host.Click("Pause_Btn");
         float left = g.Clock.TimeLeft;
         g.Host.Wait(3f);
@@ -120,8 +124,8 @@ public class TimerAndGatesTests
         using var g = new RunGround(90);
         var label = g.Host.Find("timecounterText")!.GetComponent<Label>()!;
         g.Host.Click("Drive");
-        // Past the countdown, with the car at rest.
-        g.Host.Wait(5f);
+        // Past the countdown, with the car at rest, half-way through a second.
+        g.Host.Wait(5.5f);
         int before = label.TextVersion;
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         g.Host.Wait(3f);
@@ -231,6 +235,8 @@ public class TimerAndGatesTests
     {
         using var a = new RunGround(1);
         using var b = new RunGround(60);
+        a.Host.Click("Drive");
+        b.Host.Click("Drive");
         a.Host.Wait(1.2f);
         b.Host.Wait(1.2f);
         Assert.True(TimeController.IsTimeOverIn(a.Engine));
@@ -261,8 +267,8 @@ public class TimerAndGatesTests
         }
         Assert.Equal(new[] { "3", "2", "1", "GO!" }, seen.Where(s => s.Length > 0));
         Assert.False(g.Handler.CountSequence.ActiveSelf);
-        // Four seconds of countdown after the drive started (the clock ran all the while).
-        Assert.InRange(g.Clock.TimeLeft, 60f - 2f - 4.2f, 60f - 2f - 3.9f);
+        // Four seconds of countdown after the drive started; the clock ran from the drive on, not before.
+        Assert.InRange(g.Clock.TimeLeft, 60f - 4.2f, 60f - 3.9f);
     }
 
     // ----- the gates -----

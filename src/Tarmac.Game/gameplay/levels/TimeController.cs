@@ -84,7 +84,8 @@ public sealed class TimeController : Behaviour
         float t = timeToCompleteLevel;
         int minutes = (int)(MathF.Abs(t) / 60f);
         int seconds = (int)t % 60;
-        if (t >= 0f) timeToCompleteLevel = t - Time.DeltaTime;
+        // The clock waits for the player: it runs once the start view has ended and the car can be driven.
+        if (t >= 0f && PlayerDriving()) timeToCompleteLevel = t - Time.DeltaTime;
         if (t < 0f && !state.TimeOver && InCheckpointRun())
         {
             if (Live.Is(FailPenal)) FailPenal!.SetActive(true);
@@ -96,6 +97,12 @@ public sealed class TimeController : Behaviour
             shownSeconds = seconds;
             ShowClock(minutes, seconds);
         }
+    }
+
+    private bool PlayerDriving()
+    {
+        var h = Gameplay_Handler.Of(Engine);
+        return !Live.Is(h) || h!.IsDriving;
     }
 
     /// <summary>Ten more seconds after the clock ran out (the fail panel's extra-time offer). The panel stays as it is.</summary>
