@@ -33,13 +33,26 @@ public static class Bench
             }
         }
         string weather = drive.Weather;
-        // The drive reads its area and weather from the profile as it starts, as after the menu's choices.
+        string? mode = drive.Mode;
+        int level = drive.Level;
+        if (mode != null)
+        {
+            var levels = BenchOptions.LevelModes[BenchOptions.LevelModeIndex(mode)].Levels;
+            if (level >= levels.Count)
+            {
+                Console.Error.WriteLine($"bench: {mode} has levels 0 to {levels.Count - 1}, not {level}");
+                return 2;
+            }
+        }
+        // The drive reads its area, weather and level from the profile as it starts, as after the menu's choices.
         Action<GameRuntime> install = runtime =>
         {
             TarmacGame.Install(runtime);
             BenchOptions.ChooseDrive(runtime.Prefs, area ?? PrefKeys.City, weather);
+            if (mode != null) BenchOptions.ChooseLevel(runtime.Prefs, mode, level);
         };
-        Console.Error.WriteLine($"bench: scene {scene}, area {area ?? PrefKeys.City}, weather {weather}");
+        string what = mode == null ? "free roam" : $"{mode} level {level}";
+        Console.Error.WriteLine($"bench: scene {scene}, area {area ?? PrefKeys.City}, weather {weather}, {what}");
         if (options.RenderOnly) return RenderFigures(options, scene, install, figures) ? Print(options, scene, figures) : 2;
         // Scene build: a fresh runtime each time, the median of five builds.
         var builds = new List<double>();

@@ -1,4 +1,7 @@
 using Tarmac.Game.City;
+using Tarmac.Game.City.Levels;
+using Tarmac.Game.Gameplay.Levels;
+using Tarmac.Game.Profile;
 using Tarmac.Game.Shell;
 using Tarmac.Platform.Services;
 
@@ -19,6 +22,9 @@ public sealed class BenchOptions
     public const string OptionLines = """
           --area NAME         bench: start the drive in this area (City, Offroad, SeaPort, Airport, StuntsArena)
           --weather W         bench: normal, storm (thunder and clouds) or rain
+          --mode M            bench: start a numbered level of the city instead of free roam: parking, checkpoint
+                              (the checkpoint runs) or school (the driving school)
+          --level N           bench: with --mode, the level's index in its list (0 for the first, default 0)
 
         """;
 
@@ -30,6 +36,43 @@ public sealed class BenchOptions
 
     /// <summary>A weather's word (see <see cref="Weathers.Words"/>).</summary>
     public string Weather { get; private set; } = "normal";
+
+    /// <summary>The level mode's word (one of <see cref="LevelModes"/>); null for free roam.</summary>
+    public string? Mode { get; private set; }
+
+    /// <summary>The level's index in its mode's list (0 for the first); checked against the list in <see cref="Bench.Run"/>.</summary>
+    public int Level { get; private set; }
+
+    /// <summary>
+    /// The level modes the bench can start, by their words: the mode's flag among the menu's mode toggles
+    /// (<see cref="MainMenu.ModeKeys"/>), its stored keys and its levels as the menu lists them.
+    /// </summary>
+    public static readonly IReadOnlyList<(string Word, string Flag, LevelProgress Keys, IReadOnlyList<LevelInfo> Levels)> LevelModes =
+    [
+        ("parking", PrefKeys.EnableParking, LevelProgress.Parking, LevelCatalog.Parking),
+        ("checkpoint", PrefKeys.EnableCheckPoints, LevelProgress.CheckPoints, LevelCatalog.CheckPoints),
+        ("school", PrefKeys.EnableDrivingSchool, LevelProgress.DrivingSchool, LevelCatalog.DrivingSchool),
+    ];
+
+    /// <summary>The index of a level mode's word in <see cref="LevelModes"/>, matched without regard to case; -1 when there is none.</summary>
+    public static int LevelModeIndex(string? word)
+    {
+        for (int i = 0; i < LevelModes.Count; i++)
+            if (string.Equals(LevelModes[i].Word, word, StringComparison.OrdinalIgnoreCase)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Sets the profile as the menu leaves it when a level of a mode is clicked: the mode's flag on and the other
+    /// two off (as its toggle writes them), and the level stored as the selected one of the mode.
+    /// </summary>
+    public static void ChooseLevel(PreferenceStore prefs, string mode, int level)
+    {
+        int m = LevelModeIndex(mode);
+        if (m < 0) return;
+        ExclusiveFlags.Set(prefs, MainMenu.ModeKeys, Array.IndexOf(MainMenu.ModeKeys, LevelModes[m].Flag), true);
+        prefs.SetInt(LevelModes[m].Keys.Selected, level);
+    }
 
     /// <summary>Parses the bench's own arguments; on a bad one returns null and sets <paramref name="error"/>.</summary>
     public static BenchOptions? Parse(IReadOnlyList<string> args, out string? error)
@@ -50,13 +93,26 @@ public sealed class BenchOptions
                     if (WeatherFlag(next) == null) { error = "--weather needs normal, storm or rain"; return null; }
                     o.Weather = next!;
                     break;
+                case "--mode":
+                    if (LevelModeIndex(next) < 0) { error = "--mode needs parking, checkpoint or school"; return null; }
+                    o.Mode = LevelModes[LevelModeIndex(next)].Word;
+                    break;
+                case "--level":
+                    if (!int.TryParse(next, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int level))
+                    { error = "--level needs a level index (0 for the first)"; return null; }
+                    o.Level = level;
+                    o.levelGiven = true;
+                    break;
                 default:
                     error = $"unknown argument '{a}'";
                     return null;
             }
         }
+        if (o.levelGiven && o.Mode == null) { error = "--level needs --mode"; return null; }
         return o;
     }
+
+    private bool levelGiven;
 
     /// <summary>The profile flag a weather's word sets; null for an unknown word.</summary>
     public static string? WeatherFlag(string? name) => Weathers.TryParse(name, out var kind) ? Weathers.PrefKey(kind) : null;

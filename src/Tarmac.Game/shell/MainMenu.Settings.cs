@@ -105,6 +105,8 @@ public partial class MainMenu
 
         SetShown(ChallangesPanel, false);
         SetShown(ParkingMissionsPanel, false);
+        SetShown(CheckPointsMissionsPanel, false);
+        SetShown(DrivingMissionsPanel, false);
         SetShown(StuntsMissionsPanel, false);
     }
 

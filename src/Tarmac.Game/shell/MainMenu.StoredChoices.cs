@@ -27,8 +27,8 @@ public partial class MainMenu
 
     /// <summary>
     /// Shows the stored environment (its highlight frame and the way on to the modes), the stored weather
-    /// (clear when none) and the stored mode (none when none). Called by the menu's start once the locks are
-    /// settled: a stored choice that is locked is not shown.
+    /// (clear when none) and the stored mode (none when none) with its level list open. Called by the menu's
+    /// start once the locks are settled: a stored choice that is locked is not shown.
     /// </summary>
     public void ShowStoredChoices()
     {
@@ -58,6 +58,8 @@ public partial class MainMenu
             mode = -1;
         }
         ShowOnly(ModeToggles, mode);
+        // The stored mode's level list is open, as its toggle leaves it, for when the player reaches the modes.
+        if (mode >= 0) ShowLevelList(mode, true);
     }
 
     /// <summary>

@@ -1,4 +1,5 @@
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Gameplay.Levels;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Profile;
 using Tarmac.Platform.Audio;
@@ -74,6 +75,14 @@ public partial class MainMenu : Behaviour
     public GameObject? GotoGameplayBtn;
     public GameObject? ChallangesPanel;
     public GameObject? ParkingMissionsPanel, StuntsMissionsPanel;
+
+    /// <summary>The level-list panels of the checkpoint runs and the driving school (the parking one is above).</summary>
+    public GameObject? CheckPointsMissionsPanel, DrivingMissionsPanel;
+
+    /// <summary>The three city level lists, on their panels.</summary>
+    public ParkingEventsManager? ParkingEvents;
+    public Checkpointsmanager? CheckPointsEvents;
+    public DrivingLevels_manager? DrivingEvents;
     public GameObject? environmentSelection;
 
     // The settings fields (isAudio_On ... CanShowLensFlares) are declared in MainMenu.Settings.cs.
@@ -98,6 +107,8 @@ public partial class MainMenu : Behaviour
         // before the first frame is drawn.
         SetShown(ChallangesPanel, true);
         SetShown(ParkingMissionsPanel, true);
+        SetShown(CheckPointsMissionsPanel, true);
+        SetShown(DrivingMissionsPanel, true);
         SetShown(StuntsMissionsPanel, true);
 
         InstantiateVehicle();
@@ -292,6 +303,40 @@ public partial class MainMenu : Behaviour
     public void CheckPoints(bool isCheckPoints) => ExclusiveFlags.Set(this.Prefs(), ModeKeys, 1, isCheckPoints);
 
     public void DrivingSchool(bool isDrivingSchool) => ExclusiveFlags.Set(this.Prefs(), ModeKeys, 2, isDrivingSchool);
+
+    /// <summary>
+    /// Opens or closes the level list of mode <paramref name="mode"/> (the order of <see cref="ModeKeys"/>: 0 parking,
+    /// 1 checkpoint runs, 2 driving school), as its mode toggle does; an opened list pops its level buttons in.
+    /// </summary>
+    public void ShowLevelList(int mode, bool shown)
+    {
+        var panel = mode switch
+        {
+            0 => ParkingMissionsPanel,
+            1 => CheckPointsMissionsPanel,
+            2 => DrivingMissionsPanel,
+            _ => null,
+        };
+        if (panel == null)
+        {
+            Log.Warn(Category, $"ShowLevelList({mode}): no level list for that mode");
+            return;
+        }
+        SetShown(panel, shown);
+        if (!shown) return;
+        switch (mode)
+        {
+            case 0:
+                if (Live.Is(ParkingEvents)) ParkingEvents!.PlayBtnAnimations();
+                break;
+            case 1:
+                if (Live.Is(CheckPointsEvents)) CheckPointsEvents!.PlayBtnAnimations();
+                break;
+            default:
+                if (Live.Is(DrivingEvents)) DrivingEvents!.PlayBtnAnimations();
+                break;
+        }
+    }
 
     /// <summary>
     /// Starts free roam in <paramref name="SceneName"/>. It writes no mode key itself: the free-roam button

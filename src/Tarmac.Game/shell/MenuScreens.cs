@@ -1,7 +1,10 @@
 using System.Numerics;
 using Tarmac.Game.Cars;
+using Tarmac.Game.City.Levels;
+using Tarmac.Game.Gameplay.Levels;
 using Tarmac.Game.Profile;
 using Tarmac.Game.Shell;
+using Tarmac.Platform.Animation;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
 using Tarmac.Platform.Services;
@@ -221,27 +224,119 @@ public static class MenuScreens
 
         Quiet(UiFactory.Button(card, "ModeSelection_Back", "BACK", menu.ModeSelection_Back, UiLayout.At(UiAnchor.BottomLeft, 28, -20, 200, 52), theme.Secondary));
 
-        menu.ParkingMissionsPanel = LevelPanel(screen, "ParkingMissionsPanel", "PARKING LEVELS");
-        menu.StuntsMissionsPanel = LevelPanel(screen, "StuntsMissionsPanel", "STUNT COURSES");
-        parking.OnValueChanged.AddListener(on => Show(menu.ParkingMissionsPanel, on));
+        // The three city level lists, each on its own panel, opened by its mode's toggle (MainMenu.ShowLevelList).
+        menu.ParkingMissionsPanel = LevelPanel(screen, "ParkingMissionsPanel", "PARKING LEVELS", out var parkingGrid);
+        var parkingList = menu.ParkingMissionsPanel.AddComponent<ParkingEventsManager>();
+        parkingList.missions = LevelCards(parkingGrid, "ParkingMission", LevelCatalog.Parking, parkingList.SelectParkingEvent,
+            static (b, l, l1) => new ParkingEventsManager.Missions(b, l, l1));
+        menu.ParkingEvents = parkingList;
+
+        menu.CheckPointsMissionsPanel = LevelPanel(screen, "CheckPointsMissionsPanel", "CHECKPOINT RUNS", out var pointsGrid);
+        var pointsList = menu.CheckPointsMissionsPanel.AddComponent<Checkpointsmanager>();
+        pointsList.missions = LevelCards(pointsGrid, "CheckPointsMission", LevelCatalog.CheckPoints, pointsList.SelectStuntsEvent,
+            static (b, l, l1) => new Checkpointsmanager.Missions(b, l, l1));
+        menu.CheckPointsEvents = pointsList;
+
+        menu.DrivingMissionsPanel = LevelPanel(screen, "DrivingMissionsPanel", "DRIVING SCHOOL", out var schoolGrid);
+        var schoolList = menu.DrivingMissionsPanel.AddComponent<DrivingLevels_manager>();
+        schoolList.missions = LevelCards(schoolGrid, "DrivingMission", LevelCatalog.DrivingSchool, schoolList.SelectStuntsEvent,
+            static (b, l, l1) => new DrivingLevels_manager.Missions(b, l, l1));
+        menu.DrivingEvents = schoolList;
+
+        menu.StuntsMissionsPanel = LevelPanel(screen, "StuntsMissionsPanel", "STUNT COURSES", out _, grid: false);
+        parking.OnValueChanged.AddListener(on => menu.ShowLevelList(0, on));
+        points.OnValueChanged.AddListener(on => menu.ShowLevelList(1, on));
+        school.OnValueChanged.AddListener(on => menu.ShowLevelList(2, on));
         stunts.OnClick.AddListener(() => Show(menu.StuntsMissionsPanel, true));
 
         screen.GameObject.SetActive(false);
     }
 
-    /// <summary>A panel over the challenges screen that holds one mode's level list (filled by the level lists).</summary>
-    private static GameObject LevelPanel(UiParent parent, string name, string title)
+    /// <summary>
+    /// A panel over the challenges screen that holds one mode's level list: <paramref name="levels"/> is the area
+    /// the list's cards go in (a plain rect for a grid of cards, else a row).
+    /// </summary>
+    private static GameObject LevelPanel(UiParent parent, string name, string title, out UiParent levels, bool grid = true)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
         var overlay = UiFactory.Overlay(parent, name);
         var card = UiFactory.Panel(overlay, name + "Card", UiLayout.Centered(900, 460, 0, 60), theme.SurfaceRaised);
         UiFactory.Label(card, name + "Title", title, UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
         UiFactory.Label(card, name + "Hint", "Pick a level to start.", UiLayout.TopBand(24, 64, 28, 28), theme.SmallSize, TextAnchor.MiddleLeft, theme.TextMuted);
-        UiFactory.Row(card, "Levels", UiLayout.Stretch(28, 100, 28, 92), spacing: 14f, expand: false);
+        var area = UiLayout.Stretch(28, 100, 28, 92);
+        levels = grid
+            ? UiFactory.Rect(card, "Levels", area).GameObject
+            : UiFactory.Row(card, "Levels", area, spacing: 14f, expand: false).GameObject;
         Quiet(UiFactory.Button(card, "Close" + name, "BACK", () => overlay.GameObject.SetActive(false),
             UiLayout.At(UiAnchor.BottomLeft, 28, -20, 200, 52), theme.Secondary));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
+    }
+
+    /// <summary>Size of the level-card area inside a level panel (its card less the margins of "Levels").</summary>
+    private const float LevelAreaWidth = 900 - 56, LevelAreaHeight = 460 - 192;
+
+    private const int LevelColumns = 5;
+    private const float LevelGap = 14f;
+
+    /// <summary>
+    /// A grid of numbered level cards, one per level of <paramref name="levels"/> in level order, named
+    /// <paramref name="prefix"/> and the level's index (0 for the first; its card says 1). A card shows its
+    /// number, title and area and, while the level is locked, a shade and a padlock (named after the card with
+    /// "Lock1" and "Lock"); both are shown and the card is not clickable from the start, until the list has read
+    /// the profile. Each card
+    /// keeps its pop-in tween, which the list runs when it is opened.
+    /// </summary>
+    private static T[] LevelCards<T>(UiParent grid, string prefix, IReadOnlyList<LevelInfo> levels, Action<int> select, Func<Button, Image, Image, T> entry)
+    {
+        var theme = UiTheme.For(grid.GameObject.Engine);
+        int rows = Math.Max(1, (levels.Count + LevelColumns - 1) / LevelColumns);
+        float w = (LevelAreaWidth - (LevelColumns - 1) * LevelGap) / LevelColumns;
+        float h = MathF.Min(128f, (LevelAreaHeight - (rows - 1) * LevelGap) / rows);
+        var cards = new T[levels.Count];
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int index = i;
+            float cx = i % LevelColumns * (w + LevelGap) + w * 0.5f;
+            float cy = i / LevelColumns * (h + LevelGap) + h * 0.5f;
+            // Pinned to the area's top left, with the pivot in the middle so the pop-in grows from the card's centre.
+            var layout = new UiLayout(Vector2.Zero, Vector2.Zero, new Vector2(0.5f), new Vector2(cx, cy), new Vector2(w, h));
+            var button = Quiet(UiFactory.Button(grid, prefix + i, (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+                () => select(index), layout, theme.Secondary));
+            var number = button.Label!;
+            number.FontSize = theme.TitleSize;
+            number.Color = theme.Accent;
+            number.RectTransform.AnchorMin = new Vector2(0, 0);
+            number.RectTransform.AnchorMax = new Vector2(1, 0);
+            number.RectTransform.Pivot = new Vector2(0.5f, 0);
+            number.RectTransform.SizeDelta = new Vector2(-16, h * 0.52f);
+            number.RectTransform.AnchoredPosition = new Vector2(0, h * 0.08f);
+            var title = UiFactory.Label(button, prefix + i + "Title", levels[i].Title, UiLayout.BottomBand(h * 0.26f, h * 0.16f, 8, 8), theme.SmallSize,
+                TextAnchor.MiddleCenter, theme.Text, bold: true);
+            title.Wrap = false;
+            title.AutoShrink = true;
+            title.RaycastTarget = false;
+            var area = UiFactory.Label(button, prefix + i + "Area", levels[i].Area.ToUpperInvariant(), UiLayout.BottomBand(h * 0.14f, h * 0.04f, 8, 8),
+                theme.CaptionSize - 2f, TextAnchor.MiddleCenter, theme.TextDim, bold: true);
+            area.Wrap = false;
+            area.AutoShrink = true;
+            area.RaycastTarget = false;
+
+            var shade = UiFactory.Image(button, prefix + i + "Lock1", UiLayout.Stretch(), new Color(0.03f, 0.04f, 0.07f, 0.62f), cornerRadius: theme.ButtonRadius);
+            shade.RaycastTarget = false;
+            var padlock = UiFactory.Image(button, prefix + i + "Lock", UiLayout.At(UiAnchor.TopRight, -8, 8, 30, 30), Color.White, MenuArt.Padlock);
+            padlock.RaycastTarget = false;
+            // Locked until the list's start has read the profile, so nothing can start a level the profile has not opened.
+            button.Interactable = false;
+
+            button.GameObject.AddComponent(new ButtonTween
+            {
+                Tween = Tween.ScaleTo(button.Transform, Vector3.One, 0.3f, Ease.OutBack).From(new Vector3(0.7f, 0.7f, 1f))
+                    .SetDelay(i * 0.03f).SetUnscaled(),
+            });
+            cards[i] = entry(button, padlock, shade);
+        }
+        return cards;
     }
 
     // ----- settings -----
