@@ -99,6 +99,9 @@ public static class CheckpointRuns
     };
 
     /// <summary>The runs' level objects under <paramref name="parent"/>, hidden, in level order.</summary>
+    /// <summary>What the menu shows of each run: its name and the area of its finish.</summary>
+    public static IReadOnlyList<LevelInfo> Catalog { get; } = Runs.Select(r => new LevelInfo(LevelCatalog.TitleOf(r.Name), LevelCatalog.AreaAt(r.Gates[^1].X, r.Gates[^1].Z))).ToArray();
+
     public static GameObject[] Build(Engine engine, Transform parent) => Build(engine, parent, Runs);
 
     /// <summary>Level objects for <paramref name="runs"/> (the city's, or a test ground's own).</summary>

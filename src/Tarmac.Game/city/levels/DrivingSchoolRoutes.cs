@@ -48,6 +48,9 @@ public static class DrivingSchoolRoutes
     /// <summary>The routes, in level order (the level index is the route's index).</summary>
     public static IReadOnlyList<RoutePlan> Plans => plans;
 
+    /// <summary>What the menu shows of each route: "ROUTE n" and the area it ends in.</summary>
+    public static IReadOnlyList<LevelInfo> Catalog { get; } = plans.Select((p, i) => new LevelInfo("ROUTE " + (i + 1).ToString(System.Globalization.CultureInfo.InvariantCulture), LevelCatalog.AreaAt(p.Points[^1].X, p.Points[^1].Y))).ToArray();
+
     /// <summary>Builds the levels under <paramref name="parent"/>, hidden, in level order.</summary>
     public static GameObject[] Build(Engine engine, Transform parent)
     {
