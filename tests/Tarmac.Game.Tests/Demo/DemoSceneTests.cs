@@ -1,6 +1,8 @@
+using System.Numerics;
 using Tarmac.Game.Demo;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Platform.Hosting;
+using Tarmac.Platform.Rendering;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Tests.Demo;
@@ -73,6 +75,39 @@ public class DemoSceneTests
         Assert.Contains(reason, r.Stderr);
         string prefs = dir.File("prefs.json");
         Assert.Equal(ranBefore, File.Exists(prefs) && File.ReadAllText(prefs).Contains("\"Ran\""));
+    }
+
+    // The render steps set what they set in the window; headless nothing is drawn.
+    [Fact]
+    public void GraphicsAndCameraSteps_RunHeadless_SettingTheQualityAndTheView()
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        host.LoadScene(DemoScene.SceneName);
+        var world = RenderWorld.Of(host.Engine);
+
+        host.RunScript("graphics level 2\ngraphics shadows on\ngraphics aa on\ngraphics flares off\ncamera at 0 12 40\nframes 1");
+        var q = world.Quality;
+        Assert.Equal((2, true, true, false), (q.Level, q.ShadowsEnabled, q.AntiAliasing, q.LensFlares));
+        var camera = world.MainCamera!.Transform;
+        Assert.Equal(new Vector3(0, 12, 40), camera.Position);
+
+        host.RunScript("camera sun 10\nframes 1");
+        var toSun = -Vector3.Normalize(world.Sun!.Direction);
+        float degrees = MathF.Acos(Math.Clamp(Vector3.Dot(camera.Forward, toSun), -1f, 1f)) * 180f / MathF.PI;
+        Assert.Equal(10f, degrees, 0.1f);
+        Assert.True(camera.Forward.Y < toSun.Y);
+
+        var ex = Assert.Throws<Tarmac.Platform.Automation.ScriptException>(() => host.RunScript("graphics level 9"));
+        Assert.Contains("the level must be 0 to 5", ex.Message);
+    }
+
+    [Fact]
+    public void GraphicsAndCameraSteps_FromTheHeadlessCommandLine_Pass()
+    {
+        using var dir = new TempDir();
+        File.WriteAllText(dir.File("look.script"), "graphics level 4\ngraphics shadows off\ncamera at 0 12 40\ncamera sun 5\nframes 2\n");
+        var r = GameProcess.Run(["--headless", "--profile", dir.Path, "--scene", "Demo", "--script", dir.File("look.script")], timeoutMs: 60_000);
+        Assert.True(r.ExitCode == 0, r.Stderr);
     }
 
     [Theory]
