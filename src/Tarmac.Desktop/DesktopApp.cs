@@ -88,7 +88,7 @@ public static class DesktopApp
         bool scriptDone = options.ScriptText == null;
         if (options.ScriptText != null)
         {
-            var runner = HeadlessHost.CreateScriptRunner(runtime, options.FixedDeltaTime ?? 1f / 60f, headless: false,
+            var runner = HeadlessHost.CreateScriptRunner(runtime, options.FixedDeltaTime ?? LaunchOptions.DefaultFrameDt, headless: false,
                 new ScriptInputAdapter(scripted), path => runtime.Render.Screen.RequestScreenshot(path));
             GameAutomation?.Invoke(runner);
             script = runner.Execute(ScriptStep.Parse(options.ScriptText));
@@ -125,7 +125,7 @@ public static class DesktopApp
 
         if (!string.IsNullOrEmpty(options.FirstScene) && !engine.Scenes.LoadScene(options.FirstScene))
         {
-            Console.Error.WriteLine($"Unknown scene '{options.FirstScene}'.");
+            Console.Error.WriteLine($"Unknown scene '{ScriptStep.Printable(options.FirstScene)}'.");
             return 2;
         }
 
