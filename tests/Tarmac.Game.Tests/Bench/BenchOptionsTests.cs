@@ -26,6 +26,8 @@ public class BenchOptionsTests
     [InlineData(new[] { "--weather" }, "--weather needs normal, storm or rain")]
     [InlineData(new[] { "--area" }, "--area needs an area name")]
     [InlineData(new[] { "--area", "City", "--wat" }, "unknown argument '--wat'")]
+    [InlineData(new[] { "--area", "Harbour" }, "unknown area 'Harbour' (one of City, Offroad, SeaPort, Airport, StuntsArena)")]
+    [InlineData(new[] { "--weather", "rain", "--area", "--json" }, "unknown area '--json' (one of City, Offroad, SeaPort, Airport, StuntsArena)")]
     public void A_bad_bench_argument_is_explained(string[] args, string message)
     {
         Assert.Null(BenchOptions.Parse(args, out var error));
