@@ -50,8 +50,9 @@ public sealed class GameRuntime : IDisposable
         if (options.ConfigureLogging)
         {
             Paths.EnsureCreated();
-            var problem = Log.ConfigureDefault(Paths.StateDirectory);
-            if (problem != null) Log.Warn("runtime", problem);
+            // The log file's path, or null when only standard error could be used (the log says why).
+            var logFile = Log.ConfigureDefault(Paths.StateDirectory);
+            if (logFile != null) Log.Info("runtime", $"Log file: {logFile}");
         }
 
         Engine = new Engine(options.RandomSeed);
