@@ -88,11 +88,8 @@ public static class DesktopApp
         bool scriptDone = options.ScriptText == null;
         if (options.ScriptText != null)
         {
-            var ctx = HeadlessHost.CreateScriptContext(runtime, options.FixedDeltaTime ?? 1f / 60f, headless: false,
+            var runner = HeadlessHost.CreateScriptRunner(runtime, options.FixedDeltaTime ?? LaunchOptions.DefaultFrameDt, headless: false,
                 new ScriptInputAdapter(scripted), path => runtime.Render.Screen.RequestScreenshot(path));
-            var runner = new ScriptRunner(ctx);
-            Tarmac.Platform.Vehicles.VehicleAutomation.Register(runner);
-            RenderAutomation.Register(runner);
             GameAutomation?.Invoke(runner);
             script = runner.Execute(ScriptStep.Parse(options.ScriptText));
         }
@@ -135,7 +132,7 @@ public static class DesktopApp
 
         if (!string.IsNullOrEmpty(options.FirstScene) && !engine.Scenes.LoadScene(options.FirstScene))
         {
-            Console.Error.WriteLine($"Unknown scene '{options.FirstScene}'.");
+            Console.Error.WriteLine($"Unknown scene '{ScriptStep.Printable(options.FirstScene)}'.");
             return 2;
         }
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Raylib_cs;
 using Tarmac.Desktop.Rendering;
+using Tarmac.Platform.Automation;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
 using Tarmac.Platform.Services;
@@ -43,11 +44,11 @@ public sealed record DesktopHostOptions
             string? next = i + 1 < args.Count ? args[i + 1] : null;
             switch (a)
             {
-                case "--frames" when TryInt(next, 1, out int f): o = o with { MaxFrames = f }; i++; break;
-                case "--fixed-dt" when TryFloat(next, 1e-4f, 1f, out float dt): o = o with { FixedDeltaTime = dt }; i++; break;
-                case "--width" when TryInt(next, 320, out int ww): w = w with { Width = ww }; i++; break;
-                case "--height" when TryInt(next, 200, out int hh): w = w with { Height = hh }; i++; break;
-                case "--fps" when TryInt(next, 0, out int fps): o = o with { TargetFrameRate = fps }; i++; break;
+                case "--frames" when TryInt(next, 1, int.MaxValue, out int f): o = o with { MaxFrames = f }; i++; break;
+                case "--fixed-dt" when TryFloat(next, LaunchOptions.MinFixedDt, LaunchOptions.MaxFixedDt, out float dt): o = o with { FixedDeltaTime = dt }; i++; break;
+                case "--width" when TryInt(next, LaunchOptions.MinWidth, LaunchOptions.MaxWidth, out int ww): w = w with { Width = ww }; i++; break;
+                case "--height" when TryInt(next, LaunchOptions.MinHeight, LaunchOptions.MaxHeight, out int hh): w = w with { Height = hh }; i++; break;
+                case "--fps" when TryInt(next, 0, 1000, out int fps): o = o with { TargetFrameRate = fps }; i++; break;
                 case "--screenshot-on-exit" when !string.IsNullOrWhiteSpace(next): o = o with { ScreenshotOnExit = next }; i++; break;
                 case "--msaa": w = w with { Msaa = true }; break;
                 case "--fullscreen": w = w with { Fullscreen = true }; break;
@@ -61,8 +62,8 @@ public sealed record DesktopHostOptions
         return o with { Window = w };
     }
 
-    private static bool TryInt(string? s, int min, out int v) =>
-        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min;
+    private static bool TryInt(string? s, int min, int max, out int v) =>
+        int.TryParse(s, NumberStyles.Integer, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;
 
     private static bool TryFloat(string? s, float min, float max, out float v) =>
         float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out v) && v >= min && v <= max;

@@ -22,16 +22,8 @@ public static class Bench
     {
         string scene = options.Scene ?? TarmacGame.BenchmarkScene;
         var figures = new List<Figure>();
-        string? area = null;
-        if (drive.Area != null)
-        {
-            area = BenchOptions.AreaKey(drive.Area);
-            if (area == null)
-            {
-                Console.Error.WriteLine($"bench: unknown area '{drive.Area}' (one of {string.Join(", ", BenchOptions.Areas)})");
-                return 2;
-            }
-        }
+        // The parser has checked the area's name.
+        string? area = drive.Area != null ? BenchOptions.AreaKey(drive.Area) : null;
         string weather = drive.Weather;
         string? mode = drive.Mode;
         int level = drive.Level;
@@ -62,7 +54,7 @@ public static class Bench
             var sw = Stopwatch.StartNew();
             if (!h.Engine.Scenes.LoadScene(scene))
             {
-                Console.Error.WriteLine($"bench: unknown scene '{scene}'");
+                Console.Error.WriteLine($"bench: unknown scene '{ScriptStep.Printable(scene)}'");
                 return 2;
             }
             builds.Add(sw.Elapsed.TotalMilliseconds);

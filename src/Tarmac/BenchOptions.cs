@@ -31,7 +31,7 @@ public sealed class BenchOptions
     /// <summary>The usage text of the whole command line, with these options in it.</summary>
     public static string Usage => Tarmac.Platform.Automation.LaunchOptions.UsageWith(Synopsis, OptionLines);
 
-    /// <summary>The area as given (<see cref="Bench.Run"/> checks it against <see cref="Areas"/>); null for the city.</summary>
+    /// <summary>The area as given, one of <see cref="Areas"/> in any case (see <see cref="AreaKey"/>); null for the city.</summary>
     public string? Area { get; private set; }
 
     /// <summary>A weather's word (see <see cref="Weathers.Words"/>).</summary>
@@ -88,6 +88,11 @@ public sealed class BenchOptions
                 case "--area":
                     o.Area = next;
                     if (string.IsNullOrWhiteSpace(o.Area)) { error = "--area needs an area name"; return null; }
+                    if (AreaKey(o.Area) == null)
+                    {
+                        error = $"unknown area '{Tarmac.Platform.Automation.ScriptStep.Printable(o.Area)}' (one of {string.Join(", ", Areas)})";
+                        return null;
+                    }
                     break;
                 case "--weather":
                     if (WeatherFlag(next) == null) { error = "--weather needs normal, storm or rain"; return null; }
@@ -104,7 +109,7 @@ public sealed class BenchOptions
                     o.levelGiven = true;
                     break;
                 default:
-                    error = $"unknown argument '{a}'";
+                    error = $"unknown argument '{Tarmac.Platform.Automation.ScriptStep.Printable(a)}'";
                     return null;
             }
         }

@@ -20,8 +20,8 @@ public static class Launcher
         var drive = options is { Bench: true } ? BenchOptions.Parse(options.BenchArguments, out error) : null;
         if (options == null || (options.Bench && drive == null))
         {
-            Console.Error.WriteLine("tarmac: " + error);
-            Console.Error.WriteLine(BenchOptions.Usage);
+            // One line: what was wrong and what is wanted; the whole usage would bury it.
+            Console.Error.WriteLine($"tarmac: {error} (tarmac --help lists the options)");
             return 2;
         }
         if (options.Help)
@@ -39,13 +39,10 @@ public static class Launcher
         string? scriptText = null;
         if (options.ScriptFile != null)
         {
-            try
+            scriptText = ScriptFile.TryRead(options.ScriptFile, out string? scriptError);
+            if (scriptText == null)
             {
-                scriptText = File.ReadAllText(options.ScriptFile);
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                Console.Error.WriteLine($"tarmac: cannot read script '{options.ScriptFile}': {e.Message}");
+                Console.Error.WriteLine("tarmac: " + scriptError);
                 return 2;
             }
         }
@@ -81,11 +78,11 @@ public static class Launcher
         var paths = new AppPaths(options.ProfileDir);
         paths.EnsureCreated();
         Log.ConfigureDefault(paths.StateDirectory);
-        using var host = new HeadlessHost(paths.ProfileDirectory, TarmacGame.Install, options.FixedDt ?? 1f / 60f, paths, urlLauncher: null);
+        using var host = new HeadlessHost(paths.ProfileDirectory, TarmacGame.Install, options.FixedDt ?? LaunchOptions.DefaultFrameDt, paths, urlLauncher: null);
         string scene = options.Scene ?? TarmacGame.FirstScene;
         if (!host.Engine.Scenes.LoadScene(scene))
         {
-            Console.Error.WriteLine($"tarmac: unknown scene '{scene}'");
+            Console.Error.WriteLine($"tarmac: unknown scene '{ScriptStep.Printable(scene)}'");
             return 2;
         }
         int limit = options.Frames ?? int.MaxValue;

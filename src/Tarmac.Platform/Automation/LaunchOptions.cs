@@ -2,9 +2,26 @@ using System.Globalization;
 
 namespace Tarmac.Platform.Automation;
 
-/// <summary>The game's command line.</summary>
+/// <summary>
+/// The game's command line. Every value has a range, checked here, so a bad argument ends the run at once with
+/// one line saying what is wanted, before a window opens or a frame runs.
+/// </summary>
 public sealed class LaunchOptions
 {
+    public const int MinWidth = 320;
+    public const int MinHeight = 240;
+    public const int MaxWidth = 7680;
+    public const int MaxHeight = 4320;
+
+    /// <summary>Shortest frame <c>--fixed-dt</c> takes: a thousandth of a second.</summary>
+    public const float MinFixedDt = 0.001f;
+
+    /// <summary>Longest frame <c>--fixed-dt</c> takes: a tenth of a second (five physics steps).</summary>
+    public const float MaxFixedDt = 0.1f;
+
+    /// <summary>The frame time when <c>--fixed-dt</c> is not given, headless and for the bounds of <c>--frames</c>.</summary>
+    public const float DefaultFrameDt = 1f / 60f;
+
     public bool Headless { get; set; }
     public string? ProfileDir { get; set; }
     public string? Scene { get; set; }
@@ -61,9 +78,9 @@ public sealed class LaunchOptions
           --script FILE       run the steps in FILE (see docs/automation.md); exit code 1 when a step fails
           --screenshot FILE   in the window: save a PNG of the last frame to FILE before exiting (bench: after the
                               measured frames)
-          --frames N          stop after N frames
-          --fixed-dt S        advance every frame by S seconds instead of the measured frame time
-          --size WxH          window size (default 1280x720)
+          --frames N          stop after N frames (at most one hour's worth at the frame time)
+          --fixed-dt S        advance every frame by S seconds (0.001 to 0.1) instead of the measured frame time
+          --size WxH          window size, 320x240 to 7680x4320 (default 1280x720)
           --fullscreen        start in borderless fullscreen
           --quality N         graphics quality level 0-5 (2 Low, 3 Medium, 4 High, 5 Ultra)
           --shadows on|off    shadow maps (a new profile has them off)
@@ -104,6 +121,8 @@ public sealed class LaunchOptions
                 case "--profile":
                     o.ProfileDir = Next();
                     if (string.IsNullOrWhiteSpace(o.ProfileDir)) { error = "--profile needs a folder"; return null; }
+                    error = CheckFolder(o.ProfileDir);
+                    if (error != null) return null;
                     break;
                 case "--scene":
                     o.Scene = Next();
@@ -116,22 +135,27 @@ public sealed class LaunchOptions
                 case "--screenshot":
                     o.ScreenshotFile = Next();
                     if (string.IsNullOrWhiteSpace(o.ScreenshotFile)) { error = "--screenshot needs a file"; return null; }
+                    if (Directory.Exists(o.ScreenshotFile)) { error = $"--screenshot needs a file, and '{ScriptStep.Printable(o.ScreenshotFile)}' is a folder"; return null; }
                     break;
                 case "--frames":
-                    if (!int.TryParse(Next(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int f) || f < 0)
-                    { error = "--frames needs a whole number of frames"; return null; }
+                    // The upper bound depends on --fixed-dt, which may come later: checked after the loop.
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int f))
+                    { error = FramesError(null); return null; }
                     o.Frames = f;
                     break;
                 case "--fixed-dt":
-                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt > 0 && dt <= 1))
-                    { error = "--fixed-dt needs seconds between 0 and 1, e.g. 0.0166667"; return null; }
+                    if (!float.TryParse(Next(), NumberStyles.Float, CultureInfo.InvariantCulture, out float dt) || !(dt >= MinFixedDt && dt <= MaxFixedDt))
+                    { error = "--fixed-dt needs seconds from 0.001 to 0.1, e.g. 0.0166667"; return null; }
                     o.FixedDt = dt;
                     break;
                 case "--size":
                     var s = Next();
                     var parts = s?.Split('x', 'X');
-                    if (parts is not { Length: 2 } || !int.TryParse(parts[0], out int w) || !int.TryParse(parts[1], out int h) || w < 320 || h < 240)
-                    { error = "--size needs WIDTHxHEIGHT, at least 320x240"; return null; }
+                    if (parts is not { Length: 2 }
+                        || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+                        || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+                        || w < MinWidth || h < MinHeight || w > MaxWidth || h > MaxHeight)
+                    { error = $"--size needs WIDTHxHEIGHT from {MinWidth}x{MinHeight} to {MaxWidth}x{MaxHeight}"; return null; }
                     o.Width = w; o.Height = h;
                     break;
                 case "--render-only": o.RenderOnly = true; break;
@@ -149,14 +173,53 @@ public sealed class LaunchOptions
                 default:
                     if (!bench)
                     {
-                        error = $"unknown argument '{a}'";
+                        error = $"unknown argument '{ScriptStep.Printable(a)}'";
                         return null;
                     }
                     (benchArgs ??= new List<string>()).Add(a);
                     break;
             }
         }
+        if (o.Frames > ScriptRunner.MaxFramesAt(o.FixedDt ?? DefaultFrameDt))
+        {
+            error = FramesError(o.FixedDt ?? DefaultFrameDt);
+            return null;
+        }
         if (benchArgs != null) o.BenchArguments = benchArgs;
         return o;
+    }
+
+    private static string FramesError(float? frameDt)
+    {
+        float dt = frameDt ?? DefaultFrameDt;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"--frames needs a whole number of frames from 0 to {ScriptRunner.MaxFramesAt(dt)} (one hour at {dt:0.######} s a frame)");
+    }
+
+    /// <summary>
+    /// Why <paramref name="path"/> cannot be a folder the game keeps files in, or null: it names a file, or lies
+    /// under one, so nothing could be saved there.
+    /// </summary>
+    private static string? CheckFolder(string path)
+    {
+        string shown = ScriptStep.Printable(path);
+        string full;
+        try
+        {
+            full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return $"--profile needs a folder, and '{shown}' is not a usable path";
+        }
+        for (string? dir = full; !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (Directory.Exists(dir)) return null;
+            if (File.Exists(dir))
+                return dir == full
+                    ? $"--profile needs a folder, and '{shown}' is a file"
+                    : $"--profile needs a folder, and '{ScriptStep.Printable(dir)}' in '{shown}' is a file";
+        }
+        return null;
     }
 }

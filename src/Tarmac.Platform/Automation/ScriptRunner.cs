@@ -10,6 +10,9 @@ namespace Tarmac.Platform.Automation;
 /// Games add verbs with <see cref="Register"/> (a handler may yield frame counts, and resumes after them).
 /// A verb may also come with a check that reads its arguments before the script starts, so a mistake far
 /// down a long script is reported before anything runs.
+/// <para>Times and counts are bounded, so a slip of the finger cannot make a run that never ends: a wait, a
+/// timeout or a drive lasts 0 to <see cref="MaxSeconds"/> seconds, <c>frames</c> runs 0 to that hour's worth of
+/// frames at the frame time (<see cref="MaxFramesAt"/>), and the time scale is 0 to <see cref="MaxTimeScale"/>.</para>
 /// </summary>
 public sealed class ScriptRunner
 {
@@ -21,11 +24,18 @@ public sealed class ScriptRunner
     private readonly Dictionary<string, StepHandler> verbs = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, StepCheck> checks = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Longest wait, <c>wait until</c> timeout or drive: one simulated hour.</summary>
+    public const float MaxSeconds = 3600f;
+
+    /// <summary>Fastest time scale a script may set (0 stops game time).</summary>
+    public const float MaxTimeScale = 100f;
+
     public ScriptRunner(ScriptContext context)
     {
+        ArgumentNullException.ThrowIfNull(context);
         Context = context;
         Register("wait", Wait, CheckWait);
-        Register("frames", Frames);
+        Register("frames", Frames, s => FrameCount(s, context.FrameDt));
         Register("click", Click);
         Register("key", KeyStep);
         Register("pointer", Pointer);
@@ -36,7 +46,7 @@ public sealed class ScriptRunner
         Register("dump", Dump);
         Register("load", Load);
         Register("log", LogStep);
-        Register("timescale", TimeScale);
+        Register("timescale", TimeScale, s => TimeScaleOf(s));
     }
 
     public ScriptContext Context { get; }
@@ -84,9 +94,33 @@ public sealed class ScriptRunner
         }
     }
 
-    /// <summary>Frames needed to cover <paramref name="seconds"/> of real time at the context's frame time.</summary>
-    public static int FramesFor(float seconds, float frameDt) =>
-        seconds <= 0 ? 0 : (int)Math.Ceiling(seconds / frameDt - 1e-4);
+    /// <summary>Frames needed to cover <paramref name="seconds"/> of real time at the context's frame time (at most <see cref="int.MaxValue"/>).</summary>
+    public static int FramesFor(float seconds, float frameDt)
+    {
+        if (!(seconds > 0)) return 0;
+        double n = Math.Ceiling(seconds / (double)frameDt - 1e-4);
+        return n >= int.MaxValue || double.IsNaN(n) ? int.MaxValue : (int)n;
+    }
+
+    /// <summary>Most frames one <c>frames</c> step (or <c>--frames</c>) may run: <see cref="MaxSeconds"/> at <paramref name="frameDt"/>.</summary>
+    public static int MaxFramesAt(float frameDt)
+    {
+        // Rounded: a float frame time such as 0.02 is a hair off, and an hour of it is a whole number of frames.
+        double n = Math.Round(MaxSeconds / (double)frameDt);
+        return n >= int.MaxValue || double.IsNaN(n) ? int.MaxValue : (int)n;
+    }
+
+    /// <summary>
+    /// Word <paramref name="i"/> as seconds from 0 to <see cref="MaxSeconds"/>; <paramref name="what"/> names the
+    /// value in the message ("a wait", "a drive"...).
+    /// </summary>
+    public static float ParseSeconds(ScriptStep step, int i, string what)
+    {
+        float v = ParseFloat(step, i);
+        if (v < 0 || v > MaxSeconds)
+            throw new ScriptException(step, $"{what} must be 0 to {MaxSeconds.ToString(CultureInfo.InvariantCulture)} s (one hour), not {step.Arg(i)}");
+        return v;
+    }
 
     public static float ParseFloat(ScriptStep step, int i)
     {
@@ -105,17 +139,15 @@ public sealed class ScriptRunner
     private static IEnumerable<int> Wait(ScriptStep s, ScriptContext c)
     {
         if (IsWaitUntil(s)) return WaitUntil(s, c);
-        float seconds = ParseFloat(s, 1);
-        if (seconds < 0) throw new ScriptException(s, "cannot wait a negative time");
-        return [FramesFor(seconds, c.FrameDt)];
+        return [FramesFor(ParseSeconds(s, 1, "a wait"), c.FrameDt)];
     }
 
     private static bool IsWaitUntil(ScriptStep s) => s.ArgCount >= 1 && string.Equals(s.Words[1], "until", StringComparison.OrdinalIgnoreCase);
 
-    // Only the until form is checked ahead: a plain wait has always reported its mistakes when reached.
     private static void CheckWait(ScriptStep s)
     {
         if (IsWaitUntil(s)) ParseWaitUntil(s);
+        else ParseSeconds(s, 1, "a wait");
     }
 
     /// <summary>wait until CONDITION SECONDS: the condition is everything between "until" and the last word.</summary>
@@ -127,6 +159,7 @@ public sealed class ScriptRunner
         if (!float.TryParse(last, NumberStyles.Float, CultureInfo.InvariantCulture, out float timeout) || !float.IsFinite(timeout))
             throw new ScriptException(s, $"the last word must be the timeout in seconds, not '{last}' ({usage})");
         if (timeout < 0) throw new ScriptException(s, "the timeout cannot be negative");
+        if (timeout > MaxSeconds) throw new ScriptException(s, $"the timeout must be at most {MaxSeconds.ToString(CultureInfo.InvariantCulture)} s (one hour), not {last}");
         var condition = ScriptCondition.Parse(s, 2, s.Words.Length - 1, "wait until", exact: true);
         return (condition, timeout);
     }
@@ -155,9 +188,17 @@ public sealed class ScriptRunner
 
     private static IEnumerable<int> Frames(ScriptStep s, ScriptContext c)
     {
+        yield return FrameCount(s, c.FrameDt);
+    }
+
+    private static int FrameCount(ScriptStep s, float frameDt)
+    {
         int n = ParseInt(s, 1);
         if (n < 0) throw new ScriptException(s, "cannot run a negative number of frames");
-        yield return n;
+        int max = MaxFramesAt(frameDt);
+        if (n > max)
+            throw new ScriptException(s, string.Create(CultureInfo.InvariantCulture, $"frames must be 0 to {max} (one hour at {frameDt:0.######} s a frame), not {s.Arg(1)}"));
+        return n;
     }
 
     private static IEnumerable<int> Click(ScriptStep s, ScriptContext c)
@@ -267,13 +308,21 @@ public sealed class ScriptRunner
 
     private static IEnumerable<int> LogStep(ScriptStep s, ScriptContext c)
     {
-        Log.Info("script", s.RestAfter(1));
+        Log.Info("script", ScriptStep.Printable(s.RestAfter(1)));
         yield break;
     }
 
     private static IEnumerable<int> TimeScale(ScriptStep s, ScriptContext c)
     {
-        c.Engine.Time.TimeScale = ParseFloat(s, 1);
+        c.Engine.Time.TimeScale = TimeScaleOf(s);
         yield break;
+    }
+
+    private static float TimeScaleOf(ScriptStep s)
+    {
+        float scale = ParseFloat(s, 1);
+        if (scale < 0 || scale > MaxTimeScale)
+            throw new ScriptException(s, $"the time scale must be 0 to {MaxTimeScale.ToString(CultureInfo.InvariantCulture)}, not {s.Arg(1)}");
+        return scale;
     }
 }

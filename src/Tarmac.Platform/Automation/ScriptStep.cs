@@ -73,6 +73,34 @@ public sealed class ScriptStep
         return steps;
     }
 
+    /// <summary>
+    /// <paramref name="text"/> fit for a terminal or a log line: control characters (and line, paragraph and
+    /// format marks) are written as <c>\t</c> or <c>\uXXXX</c>, so a step quoted in a message cannot move the
+    /// cursor, change colours or split the line. Returns the text itself when nothing needs escaping.
+    /// </summary>
+    public static string Printable(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        int first = 0;
+        while (first < text.Length && !NeedsEscape(text[first])) first++;
+        if (first == text.Length) return text;
+        var sb = new System.Text.StringBuilder(text.Length + 8);
+        sb.Append(text, 0, first);
+        for (int i = first; i < text.Length; i++)
+        {
+            char c = text[i];
+            if (!NeedsEscape(c)) sb.Append(c);
+            else if (c == '\t') sb.Append("\\t");
+            else sb.Append("\\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
+        }
+        return sb.ToString();
+    }
+
+    private static bool NeedsEscape(char c) =>
+        c < ' ' || (c >= '\u007f' && c <= '\u009f')
+        || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.LineSeparator
+            or System.Globalization.UnicodeCategory.ParagraphSeparator or System.Globalization.UnicodeCategory.Format;
+
     private static string StripComment(string line)
     {
         for (int i = 0; i < line.Length; i++)
@@ -81,11 +109,11 @@ public sealed class ScriptStep
     }
 }
 
-/// <summary>A script step that failed; the message names the line.</summary>
+/// <summary>A script step that failed; the message names the line and quotes it (see <see cref="ScriptStep.Printable"/>).</summary>
 public sealed class ScriptException : Exception
 {
     public ScriptException(ScriptStep step, string message)
-        : base($"script line {step.Line} ({step.Raw}): {message}")
+        : base(ScriptStep.Printable($"script line {step.Line} ({step.Raw}): {message}"))
     {
         Step = step;
     }

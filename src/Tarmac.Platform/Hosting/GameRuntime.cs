@@ -50,8 +50,9 @@ public sealed class GameRuntime : IDisposable
         if (options.ConfigureLogging)
         {
             Paths.EnsureCreated();
-            var problem = Log.ConfigureDefault(Paths.StateDirectory);
-            if (problem != null) Log.Warn("runtime", problem);
+            // The log file's path, or null when only standard error could be used (the log says why).
+            var logFile = Log.ConfigureDefault(Paths.StateDirectory);
+            if (logFile != null) Log.Info("runtime", $"Log file: {logFile}");
         }
 
         Engine = new Engine(options.RandomSeed);
@@ -71,7 +72,7 @@ public sealed class GameRuntime : IDisposable
         // Every system is installed up front, in a fixed order, so no frame changes the system list.
         Input = InputSystem.Of(Engine);
         if (options.InputSource != null) Input.Source = options.InputSource;
-        if (!options.InMemoryProfile) Input.Bindings = InputBindings.Load(Paths.ConfigDirectory);
+        if (!options.InMemoryProfile) Input.Bindings = InputBindings.Open(Paths.ConfigDirectory);
         Ui = UiSystem.Of(Engine);
         Physics = PhysicsWorld.Of(Engine);
         Animation = AnimationSystem.Of(Engine);
@@ -82,9 +83,13 @@ public sealed class GameRuntime : IDisposable
         Engine.AddSystem(new PreferenceSaveSystem(Prefs, Toast));
         Engine.AddSystem(new ToastSystem(Toast));
 
-        if (Prefs.LoadProblem != null) Toast.Show(Prefs.LoadProblem, ToastPosition.Top, 3f);
+        // One toast at a time: a damaged profile and damaged settings are told together.
+        string? damaged = Join(Prefs.LoadProblem, Input.Bindings.RepairMessage);
+        if (damaged != null) Toast.Show(damaged, ToastPosition.Top, 3f);
         Log.Info("runtime", $"Profile: {Paths.ProfileDirectory}{(options.InMemoryProfile ? " (in memory)" : "")}");
     }
+
+    private static string? Join(string? a, string? b) => a == null ? b : b == null ? a : a + " " + b;
 
     public static GameRuntime Create(RuntimeOptions? options = null) => new(options ?? new RuntimeOptions());
 

@@ -29,8 +29,7 @@ public sealed class HeadlessHost : IDisposable
             UrlLauncher = urlLauncher ?? (_ => true),
         });
         install?.Invoke(Runtime);
-        Script = new ScriptRunner(CreateScriptContext(Runtime, frameDt, headless: true, new ScriptInputAdapter(input), null));
-        Vehicles.VehicleAutomation.Register(Script);
+        Script = CreateScriptRunner(Runtime, frameDt, headless: true, new ScriptInputAdapter(input), null);
     }
 
     public GameRuntime Runtime { get; }
@@ -85,6 +84,18 @@ public sealed class HeadlessHost : IDisposable
     }
 
     public void Dispose() => Runtime.Dispose();
+
+    /// <summary>
+    /// The script runner both hosts use: the engine's steps, <c>drive</c>, and <c>graphics</c> and <c>camera</c>,
+    /// which set the world's quality settings and the main camera whether or not anything is drawn.
+    /// </summary>
+    public static ScriptRunner CreateScriptRunner(GameRuntime rt, float frameDt, bool headless, IScriptInput input, Action<string>? screenshot)
+    {
+        var runner = new ScriptRunner(CreateScriptContext(rt, frameDt, headless, input, screenshot));
+        Vehicles.VehicleAutomation.Register(runner);
+        Rendering.RenderAutomation.Register(runner);
+        return runner;
+    }
 
     /// <summary>The script context both hosts use.</summary>
     public static ScriptContext CreateScriptContext(GameRuntime rt, float frameDt, bool headless, IScriptInput input, Action<string>? screenshot)

@@ -10,8 +10,10 @@ namespace Tarmac.Platform.Input;
 /// The action table: which keys and gamepad controls drive each <see cref="InputAction"/>, and the dead zones.
 /// Kept in the <c>"input"</c> section of <c>settings.json</c> in the config folder; the rest of that file
 /// belongs to other settings and is preserved on save. A damaged file never stops the game and is never
-/// overwritten blindly: bad entries fall back to their defaults with a warning, and an unreadable file is
-/// kept aside before a save replaces it.
+/// overwritten blindly: bad entries fall back to their defaults with a warning, and an action left without any
+/// key or button gets its default binding. At game start (<see cref="Open"/>) a file that could not be used as
+/// it was is kept aside as <c>settings.damaged-STAMP.json</c> and replaced by a good one, and the player is told
+/// (<see cref="RepairMessage"/>), so the warning does not come back at every start.
 /// </summary>
 public sealed class InputBindings
 {
@@ -38,6 +40,12 @@ public sealed class InputBindings
 
     /// <summary>Why the last load could not use the file as it was, or null when it loaded cleanly (or was absent).</summary>
     public string? LoadProblem { get; private set; }
+
+    /// <summary>A message for the player when <see cref="Open"/> found the file damaged; null when all was well.</summary>
+    public string? RepairMessage { get; private set; }
+
+    /// <summary>Where <see cref="Open"/> kept a damaged file, or null.</summary>
+    public string? DamagedFileKeptAs { get; private set; }
 
     /// <summary>Radial dead zone of both sticks, 0..0.9.</summary>
     public float StickDeadZone
@@ -73,14 +81,27 @@ public sealed class InputBindings
     public ActionBinding Get(InputAction action) =>
         (uint)action < (uint)table.Length ? table[(int)action] : new ActionBinding(Array.Empty<Key>());
 
-    /// <summary>Replaces an action's binding (rebinding from a settings screen).</summary>
+    /// <summary>
+    /// Replaces an action's binding (rebinding from a settings screen). A binding without any key or gamepad control
+    /// would leave the action unreachable: the action gets its default instead, with a warning.
+    /// </summary>
     public void Set(InputAction action, ActionBinding binding)
     {
         ArgumentNullException.ThrowIfNull(binding);
         if ((uint)action >= (uint)table.Length) return;
-        table[(int)action] = binding.Clone();
+        if (IsEmpty(binding))
+        {
+            Log.Warn(Category, $"{action} was left without any key or button; it keeps its default binding");
+            table[(int)action] = Default(action);
+        }
+        else
+        {
+            table[(int)action] = binding.Clone();
+        }
         Version++;
     }
+
+    private static bool IsEmpty(ActionBinding binding) => binding.KeyArray.Length == 0 && binding.PadArray.Length == 0;
 
     public void ResetToDefault(InputAction action)
     {
@@ -119,13 +140,64 @@ public sealed class InputBindings
         return b;
     }
 
-    private void LoadFrom(string path)
+    /// <summary>
+    /// Loads as <see cref="Load"/> does, at game start: when the file could not be used as it was (unreadable, not
+    /// JSON, or with bad entries), it is kept aside as <c>settings.damaged-STAMP.json</c> (see <see cref="DamagedFile"/>)
+    /// and a good file is written in its place, atomically, keeping the other settings of a file that parsed;
+    /// <see cref="RepairMessage"/> then says so for the screen. A file that cannot be kept aside is left untouched.
+    /// A missing file stays missing. <paramref name="localNow"/> stamps the kept file's name (the local clock by default).
+    /// </summary>
+    public static InputBindings Open(string configDirectory, Func<DateTime>? localNow = null)
+    {
+        var b = new InputBindings();
+        string path = Path.Combine(configDirectory, FileName);
+        var root = b.LoadFrom(path, out bool unusable);
+        if (b.LoadProblem != null) b.Repair(path, root, unusable, (localNow ?? (static () => DateTime.Now))());
+        return b;
+    }
+
+    private void Repair(string path, JsonObject? root, bool unusable, DateTime now)
+    {
+        string? aside = DamagedFile.TryKeepAside(path, now, move: false, out string? error);
+        if (aside == null)
+        {
+            Log.Warn(Category, $"'{path}' is damaged and cannot be kept aside ({error}); it is left as it is and the default controls stand in for what could not be read");
+            RepairMessage = "Your control settings could not be read. The file was left untouched and the default controls are used this time.";
+            return;
+        }
+        DamagedFileKeptAs = aside;
+        // The other sections of a file that parsed are kept; the controls are written as they now stand.
+        root ??= new JsonObject();
+        root[SectionName] = ToJson();
+        try
+        {
+            AtomicFile.WriteAllBytes(path, Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true })));
+            Log.Warn(Category, $"'{path}' was damaged; kept it as '{aside}' and wrote a good one");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warn(Category, $"'{path}' was damaged and kept as '{aside}', but a good one cannot be written: {e.Message}");
+        }
+        string name = Path.GetFileName(aside);
+        RepairMessage = unusable
+            ? $"Your control settings could not be read. They were kept as {name} and the default controls are used."
+            : $"Some control settings could not be used and are back to their defaults. The old file was kept as {name}.";
+    }
+
+    private void LoadFrom(string path) => LoadFrom(path, out _);
+
+    /// <summary>
+    /// Reads the file into the table; returns its root object when it parsed as one (null otherwise), and tells
+    /// whether nothing of it could be used (<paramref name="unusable"/>) rather than some entries.
+    /// </summary>
+    private JsonObject? LoadFrom(string path, out bool unusable)
     {
         LoadProblem = null;
+        unusable = false;
         if (!File.Exists(path))
         {
             Log.Info(Category, $"no {FileName} at '{path}'; using the default controls");
-            return;
+            return null;
         }
         JsonNode? root;
         try
@@ -135,29 +207,33 @@ public sealed class InputBindings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException)
         {
+            unusable = true;
             Problem($"cannot read '{path}' ({e.Message}); using the default controls");
-            return;
+            return null;
         }
         if (root is not JsonObject obj)
         {
+            unusable = true;
             Problem($"'{path}' is not a JSON object; using the default controls");
-            return;
+            return null;
         }
-        if (!obj.TryGetPropertyValue(SectionName, out var sectionNode) || sectionNode == null) return;
+        if (!obj.TryGetPropertyValue(SectionName, out var sectionNode) || sectionNode == null) return obj;
         if (sectionNode is not JsonObject section)
         {
+            unusable = true;
             Problem($"the \"{SectionName}\" section of '{path}' is not an object; using the default controls");
-            return;
+            return obj;
         }
 
         stickDeadZone = ReadDeadZone(section, "stickDeadZone", DefaultStickDeadZone);
         triggerDeadZone = ReadDeadZone(section, "triggerDeadZone", DefaultTriggerDeadZone);
 
-        if (!section.TryGetPropertyValue("bindings", out var bindingsNode) || bindingsNode == null) return;
+        if (!section.TryGetPropertyValue("bindings", out var bindingsNode) || bindingsNode == null) return obj;
         if (bindingsNode is not JsonObject bindings)
         {
+            unusable = true;
             Problem("\"bindings\" is not an object; using the default controls");
-            return;
+            return obj;
         }
         foreach (var (name, node) in bindings)
         {
@@ -175,6 +251,7 @@ public sealed class InputBindings
             table[(int)action] = parsed;
         }
         Version++;
+        return obj;
     }
 
     private float ReadDeadZone(JsonObject section, string name, float fallback)
@@ -211,6 +288,8 @@ public sealed class InputBindings
                 pads.Add(c);
             }
         }
+        // An action nothing can reach would leave the car without, say, its throttle.
+        if (keys.Count == 0 && pads.Count == 0) { why = "no key or button"; return null; }
         return new ActionBinding(keys, pads);
     }
 

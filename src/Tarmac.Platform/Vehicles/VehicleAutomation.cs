@@ -10,7 +10,8 @@ namespace Tarmac.Platform.Vehicles;
 /// section of <c>dump</c>.
 /// <para><c>drive 1 0 -0.3 0 2.5</c> holds full throttle and 30 % left steering on the active car for 2.5 s of
 /// frames (at the script's frame time), then lets go, so the controls (or nothing) drive it again. Throttle, brake
-/// and handbrake are 0..1, steer −1..1; values outside are clamped.</para>
+/// and handbrake are 0..1, steer −1..1; values outside are clamped. The time is 0 to <see cref="ScriptRunner.MaxSeconds"/>
+/// (one hour), checked before the script starts.</para>
 /// <para>The dump section: <c>"car": {"name", "position": [x, y, z], "speedKmh", "speedText", "gear", "rpm",
 /// "sliding", "indicator", "wheels": [{"name", "grounded", "sidewaysSlip", "forwardSlip"}, ...]}</c>, or
 /// <c>"car": null</c> when no car is active.</para>
@@ -21,20 +22,22 @@ public static class VehicleAutomation
     public static void Register(ScriptRunner runner)
     {
         ArgumentNullException.ThrowIfNull(runner);
-        runner.Register("drive", Drive);
+        runner.Register("drive", Drive, step => ParseDrive(step));
         var engine = runner.Context.Engine;
         runner.Context.DumpSections.Add(w => WriteDump(w, engine));
     }
 
-    private static IEnumerable<int> Drive(ScriptStep step, ScriptContext context)
+    // Checked before the script starts, and read again when the step is reached.
+    private static (float throttle, float brake, float steer, float handbrake, float seconds) ParseDrive(ScriptStep step)
     {
         if (step.ArgCount < 5) throw new ScriptException(step, "use drive THROTTLE BRAKE STEER HANDBRAKE SECONDS");
-        float throttle = ScriptRunner.ParseFloat(step, 1);
-        float brake = ScriptRunner.ParseFloat(step, 2);
-        float steer = ScriptRunner.ParseFloat(step, 3);
-        float handbrake = ScriptRunner.ParseFloat(step, 4);
-        float seconds = ScriptRunner.ParseFloat(step, 5);
-        if (seconds < 0f) throw new ScriptException(step, "cannot drive a negative time");
+        return (ScriptRunner.ParseFloat(step, 1), ScriptRunner.ParseFloat(step, 2), ScriptRunner.ParseFloat(step, 3),
+            ScriptRunner.ParseFloat(step, 4), ScriptRunner.ParseSeconds(step, 5, "a drive"));
+    }
+
+    private static IEnumerable<int> Drive(ScriptStep step, ScriptContext context)
+    {
+        var (throttle, brake, steer, handbrake, seconds) = ParseDrive(step);
         var car = CarController.Active(context.Engine) ?? throw new ScriptException(step, "there is no car to drive");
         car.SetOverride(throttle, brake, steer, handbrake);
         try

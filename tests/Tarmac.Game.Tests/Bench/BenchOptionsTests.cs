@@ -32,6 +32,8 @@ public class BenchOptionsTests
     [InlineData(new[] { "--mode", "parking", "--level", "-1" }, "--level needs a level index (0 for the first)")]
     [InlineData(new[] { "--mode", "parking", "--level", "two" }, "--level needs a level index (0 for the first)")]
     [InlineData(new[] { "--mode", "school", "--level" }, "--level needs a level index (0 for the first)")]
+    [InlineData(new[] { "--area", "Harbour" }, "unknown area 'Harbour' (one of City, Offroad, SeaPort, Airport, StuntsArena)")]
+    [InlineData(new[] { "--weather", "rain", "--area", "--json" }, "unknown area '--json' (one of City, Offroad, SeaPort, Airport, StuntsArena)")]
     public void A_bad_bench_argument_is_explained(string[] args, string message)
     {
         Assert.Null(BenchOptions.Parse(args, out var error));

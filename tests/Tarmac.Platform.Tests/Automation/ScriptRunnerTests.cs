@@ -1,6 +1,8 @@
 using Tarmac.Platform.Automation;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
+using Tarmac.Platform.Tests.Services;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Platform.Tests.Automation;
 
@@ -109,6 +111,57 @@ public class ScriptRunnerTests
         Assert.Contains(reason, ex.Message);
     }
 
+    // Every time and count has a bound, checked before the first step runs (the frame time here is 0.02 s, so an
+    // hour is 180000 frames), so a slip cannot start a run that never ends.
+    [Theory]
+    [InlineData("wait 1e9", "a wait must be 0 to 3600 s")]
+    [InlineData("wait 3600.5", "a wait must be 0 to 3600 s")]
+    [InlineData("wait -1", "a wait must be 0 to 3600 s")]
+    [InlineData("wait soon", "'soon' is not a number")]
+    [InlineData("frames 2147483647", "frames must be 0 to 180000 (one hour at 0.02 s a frame)")]
+    [InlineData("frames 180001", "frames must be 0 to 180000")]
+    [InlineData("timescale -1", "the time scale must be 0 to 100")]
+    [InlineData("timescale 1e30", "the time scale must be 0 to 100")]
+    [InlineData("timescale 100.5", "the time scale must be 0 to 100")]
+    [InlineData("wait until scene Menu 3601", "the timeout must be at most 3600 s")]
+    [InlineData("drive 1 0 0 0 1e9", "a drive must be 0 to 3600 s")]
+    [InlineData("drive 1 0 0 0 -1", "a drive must be 0 to 3600 s")]
+    [InlineData("drive 1 0 0", "use drive THROTTLE BRAKE STEER HANDBRAKE SECONDS")]
+    public void ValuesOutOfRange_AreRefusedBeforeTheFirstStep_NamingTheLine(string line, string reason)
+    {
+        var (runner, e, _, prefs, _) = Make();
+        VehicleAutomation.Register(runner);
+        var ex = Assert.Throws<ScriptException>(() => Run(runner, e, "pref int Ran 1\n" + line));
+        Assert.StartsWith($"script line 2 ({line}): ", ex.Message);
+        Assert.Contains(reason, ex.Message);
+        Assert.False(prefs.HasKey("Ran"));
+    }
+
+    [Fact]
+    public void TheBoundsThemselves_AreAccepted()
+    {
+        var (runner, _, _, _, _) = Make();
+        VehicleAutomation.Register(runner);
+        runner.Check(ScriptStep.Parse("wait 3600\nwait 0\nframes 180000\nframes 0\ntimescale 0\ntimescale 100\nwait until scene Menu 3600\ndrive 2 0 -5 0 3600\ndrive 1 0 0 0 0"));
+        // The frame count of a long wait at a tiny frame time saturates instead of wrapping round to a negative one.
+        Assert.Equal(int.MaxValue, ScriptRunner.FramesFor(1e9f, 1e-7f));
+        Assert.Equal(216000, ScriptRunner.MaxFramesAt(1f / 60f));
+    }
+
+    // A step is quoted in messages with its control characters escaped, so it cannot drive the terminal.
+    [Theory]
+    [InlineData("fly\u001b[2J", "(fly\\u001b[2J): unknown step 'fly\\u001b[2J'")]
+    [InlineData("expect scene \u0007Me\u0085nu", "(expect scene \\u0007Me\\u0085nu): ")]
+    [InlineData("wait 1\u001b[31m", "(wait 1\\u001b[31m): '1\\u001b[31m' is not a number")]
+    [InlineData("click A\u202eB", "(click A\\u202eB): no shown button 'A\\u202eB'")]
+    public void FailingSteps_AreQuotedWithControlCharactersEscaped(string line, string quoted)
+    {
+        var (runner, e, _, _, _) = Make();
+        var ex = Assert.Throws<ScriptException>(() => Run(runner, e, line));
+        Assert.Contains(quoted, ex.Message);
+        Assert.DoesNotContain(ex.Message, c => char.IsControl(c) || c == '\u202e');
+    }
+
     [Fact]
     public void InputSteps_ReachTheHostInput()
     {
@@ -167,11 +220,56 @@ public class ScriptRunnerTests
     [InlineData(new[] { "bench", "--area", "Offroad", "--weather", "rain" }, true)]
     [InlineData(new[] { "--area", "Offroad" }, false)]
     [InlineData(new[] { "bench", "--frames", "x" }, false)]
+    [InlineData(new[] { "--size", "320x240" }, true)]
+    [InlineData(new[] { "--size", "7680x4320" }, true)]
+    [InlineData(new[] { "--fixed-dt", "0.001" }, true)]
+    [InlineData(new[] { "--fixed-dt", "0.1" }, true)]
+    [InlineData(new[] { "--frames", "0" }, true)]
+    [InlineData(new[] { "--frames", "216000" }, true)]
+    [InlineData(new[] { "--frames", "3600000", "--fixed-dt", "0.001" }, true)]
     public void LaunchOptions_ParseOrExplain(string[] args, bool ok)
     {
         var o = LaunchOptions.Parse(args, out var error);
         Assert.Equal(ok, o != null);
         Assert.Equal(ok, error == null);
+    }
+
+    // A value out of its range is a bad argument, explained in one line that gives the range.
+    [Theory]
+    [InlineData(new[] { "--size", "32767x32767" }, "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320")]
+    [InlineData(new[] { "--size", "99999x99999" }, "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320")]
+    [InlineData(new[] { "--size", "7681x4320" }, "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320")]
+    [InlineData(new[] { "--size", "319x240" }, "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320")]
+    [InlineData(new[] { "--size", "1280x-720" }, "--size needs WIDTHxHEIGHT from 320x240 to 7680x4320")]
+    [InlineData(new[] { "--fixed-dt", "1e-7" }, "--fixed-dt needs seconds from 0.001 to 0.1")]
+    [InlineData(new[] { "--fixed-dt", "0.11" }, "--fixed-dt needs seconds from 0.001 to 0.1")]
+    [InlineData(new[] { "--fixed-dt", "NaN" }, "--fixed-dt needs seconds from 0.001 to 0.1")]
+    [InlineData(new[] { "--frames", "216001" }, "--frames needs a whole number of frames from 0 to 216000 (one hour at 0.016667 s a frame)")]
+    [InlineData(new[] { "--frames", "3600001", "--fixed-dt", "0.001" }, "from 0 to 3600000 (one hour at 0.001 s a frame)")]
+    [InlineData(new[] { "--frames", "-1" }, "--frames needs a whole number of frames from 0 to")]
+    [InlineData(new[] { "--quality", "6" }, "--quality needs a level from 0 to 5")]
+    public void LaunchOptions_RefuseValuesOutOfRange_InOneLine(string[] args, string message)
+    {
+        Assert.Null(LaunchOptions.Parse(args, out var error));
+        Assert.Contains(message, error);
+        Assert.DoesNotContain('\n', error!);
+    }
+
+    // The profile folder must be one the game can keep files in: a file, or a path through one, is refused.
+    [Fact]
+    public void LaunchOptions_RefuseAProfileThatIsAFile()
+    {
+        using var folder = new TempFolder();
+        string file = folder.File("prefs-as-file");
+        File.WriteAllText(file, "x");
+        Assert.Null(LaunchOptions.Parse(["--profile", file], out var error));
+        Assert.Equal($"--profile needs a folder, and '{file}' is a file", error);
+        Assert.Null(LaunchOptions.Parse(["--profile", Path.Combine(file, "sub") + "/"], out error));
+        Assert.Equal($"--profile needs a folder, and '{file}' in '{Path.Combine(file, "sub")}/' is a file", error);
+        Assert.Null(LaunchOptions.Parse(["--screenshot", folder.Path], out error));
+        Assert.Contains("--screenshot needs a file", error);
+        foreach (var ok in new[] { folder.Path, folder.File("new/deeper") })
+            Assert.Equal(ok, LaunchOptions.Parse(["--profile", ok], out _)!.ProfileDir);
     }
 
     [Theory]
