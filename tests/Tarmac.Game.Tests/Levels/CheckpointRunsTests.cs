@@ -103,7 +103,7 @@ public class CheckpointRunsTests
 
     private static readonly Vector2 N = new(0, -1), S = new(0, 1), E = new(1, 0), W = new(-1, 0);
 
-    private static readonly Dictionary<string, Waypoint[]> Paths = new()
+    internal static readonly Dictionary<string, Waypoint[]> Paths = new()
     {
         ["MainStreet"] =
             new Line().Go(3.5f, 40f, 60f).Turn(0f, -80f, N, E, 60f, 25f).Go(80f, -76.5f, 50f).Points,

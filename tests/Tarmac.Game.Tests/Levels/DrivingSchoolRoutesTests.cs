@@ -160,7 +160,7 @@ public class DrivingSchoolRoutesTests
     /// careless one never indicates, holds 75 km/h on the straights and wanders into the oncoming lane after the
     /// first turn.
     /// </summary>
-    private sealed class Student
+    internal sealed class Student
     {
         private readonly HeadlessHost host;
         private readonly RoutePlan plan;
