@@ -61,15 +61,14 @@ public class CityEndToEndTests
         Assert.Equal((metres / 1000f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), Tarmac.Game.Gameplay.Gameplay_Handler.instance!.distanceTravelled!.Text);
     }
 
-    // The city has no levels of its own yet, so a stored level mode falls back to free roam; that level runs hide
-    // the extras is shown on the gameplay fixture, which has levels.
+    // The city has no checkpoint runs of its own yet, so that stored level mode falls back to free roam; its parking
+    // levels run with the extras hidden.
     [Theory]
-    [InlineData(null)]
-    [InlineData("EnableParking")]
-    [InlineData("EnableCheckPoints")]
-    public void FreeDriveExtras_ShowInFreeRoam_WithOneEventEach(string? modeKey)
+    [InlineData(null, true)]
+    [InlineData("EnableParking", false)]
+    [InlineData("EnableCheckPoints", true)]
+    public void FreeDriveExtras_ShowInFreeRoam_WithOneEventEach(string? modeKey, bool shown)
     {
-        const bool shown = true;
         using var host = new HeadlessHost(null, TarmacGame.Install);
         if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
         host.LoadScene(CityScene.SceneName);
