@@ -17,36 +17,36 @@ namespace Tarmac.Game.Tests.Levels;
 public class ParkingLevelsTests
 {
     /// <summary>
-    /// How each level is driven, one row per level in level order, in the level's own metres (right of and ahead of the
+    /// How each level is driven, by its name (in level order), in the level's own metres (right of and ahead of the
     /// car's start): lines for the car's centre (km/h, negative reverses; arcs about a centre from one angle to another,
     /// 0° = to the right, 90° = ahead), and swings (wheel held at a lock, km/h, until the car has turned so many degrees).
     /// The test's car is the catalogue's first, the one a new profile drives.
     /// </summary>
-    private static readonly Route[] Routes =
+    private static readonly Dictionary<string, Route> Routes = new()
     {
-        // 1. Open lot: straight ahead into the bay.
-        new Route().To(0f, 34.5f, 20f),
-        // 2. Turn in: up the aisle, right into the third stall.
-        new Route().To(-1.5f, 12f, 15f).To(-1.5f, 22.6f, 10f).Arc(3.5f, 22.6f, 5f, 180f, 90f, 7f).To(7.4f, 27.6f, 5f),
-        // 3. Between cars: along the right of the lane, then left into the gap.
-        new Route().To(1.5f, 12f, 15f).To(1.5f, 23.55f, 10f).Arc(-3.5f, 23.55f, 5f, 0f, 90f, 7f).To(-10.2f, 28.55f, 5f),
-        // 4. Kerbside: alongside the front car, back into the gap turning in, then turning out straight.
-        new Route().To(0f, 33f, 15f).Swing(1f, -4f, -45f).Swing(-1f, -3f, 45f).To(2.3f, 28.5f, 3f),
-        // 5. Slope: straight up into the middle bay.
-        new Route().To(0f, 32.3f, 15f),
-        // 6. Reverse between cars: past the free stall on the left of the lane, then back round into it.
-        new Route().To(-2.5f, 12f, 15f).To(-2.5f, 33.6f, 8f).Arc(2.5f, 33.6f, 5f, 180f, 270f, -4f).To(10.2f, 28.6f, -3f),
-        // 7. Cones: through the middle of each gate, then into the bay.
-        new Route().To(0f, 10f, 12f).To(-3f, 18f, 12f).To(-5.5f, 26f, 12f).To(-3f, 34f, 12f).To(2f, 41f, 12f).To(5.5f, 48f, 12f)
+        // Open lot: straight ahead into the bay.
+        ["ParkingLevel_OpenLot"] = new Route().To(0f, 34.5f, 20f),
+        // Turn in: up the aisle, right into the third stall.
+        ["ParkingLevel_TurnIn"] = new Route().To(-1.5f, 12f, 15f).To(-1.5f, 22.6f, 10f).Arc(3.5f, 22.6f, 5f, 180f, 90f, 7f).To(7.4f, 27.6f, 5f),
+        // Between cars: along the right of the lane, then left into the gap.
+        ["ParkingLevel_BetweenCars"] = new Route().To(1.5f, 12f, 15f).To(1.5f, 23.55f, 10f).Arc(-3.5f, 23.55f, 5f, 0f, 90f, 7f).To(-10.2f, 28.55f, 5f),
+        // Slope: straight up into the middle bay.
+        ["ParkingLevel_Slope"] = new Route().To(0f, 32.3f, 15f),
+        // Cones: through the middle of each gate, then into the bay.
+        ["ParkingLevel_Cones"] = new Route().To(0f, 10f, 12f).To(-3f, 18f, 12f).To(-5.5f, 26f, 12f).To(-3f, 34f, 12f).To(2f, 41f, 12f).To(5.5f, 48f, 12f)
             .To(3f, 56f, 12f).To(0f, 63f, 10f).To(0f, 74.3f, 8f),
-        // 8. Garage: past the door, then back round into it.
-        new Route().To(-3f, 12f, 15f).To(-3f, 30f, 8f).Arc(2f, 30f, 5f, 180f, 270f, -4f).To(9.6f, 25f, -3f),
-        // 9. Tight kerbside: alongside the front car, back in turning in, then turning out straight.
-        new Route().To(0f, 33f, 15f).Swing(1f, -4f, -45f).Swing(-1f, -3f, 45f).To(2.35f, 28.3f, 3f),
-        // 10. Alley: up the right of the alley, round its corner to the left, along to the bay.
-        new Route().To(1f, 10f, 12f).To(1f, 26.9f, 8f).Arc(-3.5f, 26.9f, 4.5f, 0f, 90f, 6f).To(-24.9f, 31.4f, 6f),
-        // 11. Lock-ups: past the open garage, then back round into it across the court.
-        new Route().To(-2.2f, 12f, 15f).To(-2.2f, 24.5f, 8f).Arc(2.3f, 24.5f, 4.5f, 180f, 270f, -4f).To(8.1f, 20f, -3f),
+        // Alley: up the right of the alley, round its corner to the left, along to the bay.
+        ["ParkingLevel_Alley"] = new Route().To(1f, 10f, 12f).To(1f, 26.9f, 8f).Arc(-3.5f, 26.9f, 4.5f, 0f, 90f, 6f).To(-24.9f, 31.4f, 6f),
+        // Kerbside: alongside the front car, back into the gap on full lock to 45°, the other lock to straight, then up to the middle.
+        ["ParkingLevel_Kerbside"] = new Route().To(0f, 33f, 15f).Swing(1f, -4f, -45f).Swing(-1f, -3f, 45f).To(2.3f, 28.5f, 3f),
+        // Reverse between cars: past the free stall on the left of the lane, then back round into it.
+        ["ParkingLevel_ReverseBetweenCars"] = new Route().To(-2.5f, 12f, 15f).To(-2.5f, 33.6f, 8f).Arc(2.5f, 33.6f, 5f, 180f, 270f, -4f).To(10.2f, 28.6f, -3f),
+        // Garage: past the door, then back round into it.
+        ["ParkingLevel_Garage"] = new Route().To(-3f, 12f, 15f).To(-3f, 30f, 8f).Arc(2f, 30f, 5f, 180f, 270f, -4f).To(9.6f, 25f, -3f),
+        // Tight kerbside: alongside the front car, back in on full lock to 45°, the other lock to straight, then up to the middle.
+        ["ParkingLevel_TightKerbside"] = new Route().To(0f, 33f, 15f).Swing(1f, -4f, -45f).Swing(-1f, -3f, 45f).To(2.35f, 28.3f, 3f),
+        // Lock-ups: past the open garage, then back round into it across the court.
+        ["ParkingLevel_LockUps"] = new Route().To(-2.2f, 12f, 15f).To(-2.2f, 24.5f, 8f).Arc(2.3f, 24.5f, 4.5f, 180f, 270f, -4f).To(8.1f, 20f, -3f),
     };
 
     /// <summary>
@@ -118,7 +118,12 @@ public class ParkingLevelsTests
     }
 
     [Fact]
-    public void Every_level_has_a_path() => Assert.Equal(ParkingLevels.Plans.Count, Routes.Length);
+    public void Every_level_has_a_route_and_every_route_a_level()
+    {
+        var names = new List<string>();
+        foreach (var plan in ParkingLevels.Plans) names.Add(plan.Name);
+        Assert.Equal(names.Order(), Routes.Keys.Order());
+    }
 
     [Theory]
     [MemberData(nameof(Levels))]
@@ -141,7 +146,7 @@ public class ParkingLevelsTests
         Assert.True(Vector3.Distance(car.Transform.Position, plan.Frame.Origin) < 1.5f, $"the car starts at {car.Transform.Position}, not at {plan.Frame.Origin}");
 
         var log = new List<string>();
-        bool won = Routes[level].Drive(host, car, plan.Frame, () => handler.rewardedpanel!.ActiveSelf, log);
+        bool won = Routes[plan.Name].Drive(host, car, plan.Frame, () => handler.rewardedpanel!.ActiveSelf, log);
 
         var at = car.Transform.Position - plan.Frame.Origin;
         var local = new Vector2(Vector3.Dot(at, plan.Frame.Right), Vector3.Dot(at, plan.Frame.Facing));

@@ -53,20 +53,20 @@ public static class ParkingLevels
         new("ParkingLevel_TurnIn", LevelFrame.At(-130f, 385f, -Vector3.UnitZ), TurnIn),
         // 3. The port yard: nose in between parked cars.
         new("ParkingLevel_BetweenCars", LevelFrame.At(348f, 25f, Vector3.UnitZ), BetweenCars),
-        // 4. Downtown, east of the centre: parallel parking at the kerb in a generous gap.
-        new("ParkingLevel_Kerbside", LevelFrame.At(83.5f, -14f, -Vector3.UnitZ), Kerbside),
-        // 5. The stunt arena: up a sloped deck into a bay between cars standing on the slope.
+        // 4. The stunt arena: up a sloped deck into a bay between cars standing on the slope.
         new("ParkingLevel_Slope", LevelFrame.At(105f, -318f, -Vector3.UnitZ), Slope),
-        // 6. The port yard: reverse into a stall between parked cars.
-        new("ParkingLevel_ReverseBetweenCars", LevelFrame.At(348f, -25f, -Vector3.UnitZ), ReverseBetweenCars),
-        // 7. The stunt arena: tight turns through cone gates to the bay.
+        // 5. The stunt arena: tight turns through cone gates to the bay.
         new("ParkingLevel_Cones", LevelFrame.At(32f, -270f, -Vector3.UnitZ), Cones),
-        // 8. The port's quay side: reverse into a garage.
-        new("ParkingLevel_Garage", LevelFrame.At(449f, 110f, -Vector3.UnitZ), GarageLevel),
-        // 9. Downtown, west of the centre: parallel parking in a tight gap, cars parked across the street.
-        new("ParkingLevel_TightKerbside", LevelFrame.At(-76.5f, 64f, -Vector3.UnitZ), TightKerbside),
-        // 10. The stunt arena's far corner: through a narrow alley of containers, round its corner to the bay at its end.
+        // 6. The stunt arena's far corner: through a narrow alley of containers, round its corner to the bay at its end.
         new("ParkingLevel_Alley", LevelFrame.At(-80f, -482f, -Vector3.UnitZ), Alley),
+        // 7. Downtown, east of the centre: parallel parking at the kerb in a generous gap.
+        new("ParkingLevel_Kerbside", LevelFrame.At(83.5f, -14f, -Vector3.UnitZ), Kerbside),
+        // 8. The port yard: reverse into a stall between parked cars.
+        new("ParkingLevel_ReverseBetweenCars", LevelFrame.At(348f, -25f, -Vector3.UnitZ), ReverseBetweenCars),
+        // 9. The port's quay side: reverse into a garage.
+        new("ParkingLevel_Garage", LevelFrame.At(449f, 110f, -Vector3.UnitZ), GarageLevel),
+        // 10. Downtown, west of the centre: parallel parking in a tight gap, cars parked across the street.
+        new("ParkingLevel_TightKerbside", LevelFrame.At(-76.5f, 64f, -Vector3.UnitZ), TightKerbside),
         // 11. The apron by the hangars: reverse into the middle garage of a terrace across a narrow court.
         new("ParkingLevel_LockUps", LevelFrame.At(-130f, 338f, -Vector3.UnitZ), LockUps),
     };
@@ -235,8 +235,8 @@ public static class ParkingLevels
     private static BayObjects TightKerbside(AreaBuilder a, LevelFrame f)
     {
         var bay = KerbBay(a, f, 3.5f, 28f, 2.2f, 6.5f, 0.3f);
-        a.ParkedCar(f.At(2.4f, 40f), f.Facing, a.Pick(Paints));
-        a.ParkedCar(f.At(2.4f, 15.5f), f.Facing, a.Pick(Paints));
+        a.ParkedCar(f.At(2.35f, 40f), f.Facing, a.Pick(Paints));
+        a.ParkedCar(f.At(2.35f, 15.5f), f.Facing, a.Pick(Paints));
         // Across the street, against the other kerb.
         foreach (float ahead in new[] { 20f, 27f, 34f })
             a.ParkedCar(f.At(-9.3f, ahead), -f.Facing, a.Pick(Paints));
