@@ -1,5 +1,4 @@
 using System.Numerics;
-using Tarmac.Game.Cars;
 using Tarmac.Game.City;
 using Tarmac.Game.City.Levels;
 using Tarmac.Game.Gameplay;

@@ -32,9 +32,11 @@ public readonly record struct LevelFrame(Vector3 Origin, Vector3 Facing)
 public sealed record ParkingLevelPlan(string Name, LevelFrame Frame, Func<AreaBuilder, LevelFrame, BayObjects> Build);
 
 /// <summary>
-/// The city's parking levels, in level order and rising in difficulty. Each is a hidden level object holding its own
-/// scenery (merged into one mesh per surface), colliders, cones and the bay; only the selected one is shown, while the
-/// free-drive extras are hidden, so each lies on ground those extras would otherwise use.
+/// The city's parking levels, in level order and rising in difficulty: first the ones driven forwards, then the ones
+/// reversed into. Each is a hidden level object holding its own scenery (merged into one mesh per surface, a few
+/// draws), colliders, cones and the bay; only the selected one is shown, and the free-drive extras are hidden while
+/// it runs, so the kerbside levels can use the kerbs the extras' parked cars line and the open lot the apron's drift
+/// ring.
 /// </summary>
 public static class ParkingLevels
 {
