@@ -61,25 +61,19 @@ public class CityEndToEndTests
         Assert.Equal((metres / 1000f).ToString("F2", System.Globalization.CultureInfo.InvariantCulture), Tarmac.Game.Gameplay.Gameplay_Handler.instance!.distanceTravelled!.Text);
     }
 
-    // A stored level mode whose levels the city has runs them without the extras; one whose levels are still to
-    // come falls back to free roam, which shows them.
+    // Every level mode of the city has its levels, which run with the extras hidden.
     [Theory]
-    [InlineData(null)]
-    [InlineData("EnableParking")]
-    [InlineData("EnableCheckPoints")]
-    public void FreeDriveExtras_ShowInFreeRoam_WithOneEventEach(string? modeKey)
+    [InlineData(null, true)]
+    [InlineData("EnableParking", false)]
+    [InlineData("EnableCheckPoints", false)]
+    [InlineData("EnableDrivingSchool", false)]
+    public void FreeDriveExtras_ShowOnlyInFreeRoam_WithOneEventEach(string? modeKey, bool shown)
     {
         using var host = new HeadlessHost(null, TarmacGame.Install);
         if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
         host.LoadScene(CityScene.SceneName);
         host.Wait(0.2f);
         var handler = Tarmac.Game.Gameplay.Gameplay_Handler.instance!;
-        bool shown = modeKey switch
-        {
-            "EnableParking" => handler.LevelCount(Tarmac.Game.Gameplay.Levels.LevelProgress.Parking) == 0,
-            "EnableCheckPoints" => handler.LevelCount(Tarmac.Game.Gameplay.Levels.LevelProgress.CheckPoints) == 0,
-            _ => true,
-        };
         string[] groups = [FreeRoamArea.Jumps, FreeRoamArea.Cones, FreeRoamArea.StreetParking];
         Assert.Equal(groups.Length, handler.ToEnableForFreeRoam.Length);
         for (int i = 0; i < groups.Length; i++)

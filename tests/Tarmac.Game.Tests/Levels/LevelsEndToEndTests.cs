@@ -15,7 +15,7 @@ namespace Tarmac.Game.Tests.Levels;
 /// </summary>
 public class LevelsEndToEndTests
 {
-    public static TheoryData<string> Modes() => new() { "CheckPoints", "DrivingSchool" };
+    public static TheoryData<string> Modes() => new() { "CheckParking", "CheckPoints", "DrivingSchool" };
 
     [Theory]
     [MemberData(nameof(Modes))]
@@ -50,6 +50,7 @@ public class LevelsEndToEndTests
             var h = Gameplay_Handler.Of(host.Engine)!;
             bool won = toggle switch
             {
+                "CheckParking" => DriveParkingLevel(host, h),
                 "CheckPoints" => DriveCheckpointRun(host, h),
                 _ => DriveSchoolRoute(host),
             };
@@ -59,6 +60,11 @@ public class LevelsEndToEndTests
             Assert.True(h.ParkingLevelCompletePanel!.ActiveSelf);
             Assert.Equal(100 + Gameplay_Handler.LevelReward, host.Prefs.GetInt("TotalCash"));
             Assert.Equal(1, host.Prefs.GetInt(unlockedKey));
+            if (toggle == "CheckParking")
+            {
+                Assert.Equal(1, host.Analytics.Events.Count(e => e == "Parking_Start: 0"));
+                Assert.Equal(1, host.Analytics.Events.Count(e => e == "Parking , Enable"));
+            }
             host.Prefs.Save();
         }
 
@@ -81,6 +87,15 @@ public class LevelsEndToEndTests
             Assert.False(again.Find(card + "2")!.GetComponent<Button>()!.Interactable, "a level past the next one is open");
             Assert.False(again.Find(card + "1Lock")!.ActiveSelf);
         }
+    }
+
+    private static bool DriveParkingLevel(HeadlessHost host, Gameplay_Handler h)
+    {
+        var plan = ParkingLevels.Plans[0];
+        host.Frames(30);
+        host.Click(StartScreen.DriveButton);
+        var car = CarController.Active(host.Engine)!;
+        return ParkingLevelsTests.Routes[plan.Name].Drive(host, car, plan.Frame, () => h.rewardedpanel!.ActiveSelf, new List<string>());
     }
 
     private static bool DriveCheckpointRun(HeadlessHost host, Gameplay_Handler h)
