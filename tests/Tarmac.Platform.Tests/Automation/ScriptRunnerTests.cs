@@ -166,6 +166,7 @@ public class ScriptRunnerTests
     [InlineData(new[] { "bench", "--json", "--scene", "Demo" }, true)]
     [InlineData(new[] { "bench", "--area", "Offroad", "--weather", "rain" }, true)]
     [InlineData(new[] { "--area", "Offroad" }, false)]
+    [InlineData(new[] { "--scene", "bench", "--area", "Offroad" }, false)]
     [InlineData(new[] { "bench", "--frames", "x" }, false)]
     public void LaunchOptions_ParseOrExplain(string[] args, bool ok)
     {
