@@ -111,6 +111,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Managed bytes the last frame allocated on the main thread.</summary>
     public long LastFrameAllocatedBytes { get; private set; }
 
+    /// <summary>Of those, the bytes allocated by input and the engine's frame (game code, physics, animation, UI layout).</summary>
+    public long LastFrameSimulationAllocatedBytes { get; private set; }
+
+    /// <summary>Of those, the bytes allocated drawing the 3D view and the overlays.</summary>
+    public long LastFrameDrawAllocatedBytes { get; private set; }
+
     public long FramesRun { get; private set; }
 
     /// <summary>Milliseconds of the last frame spent in input and the engine's frame.</summary>
@@ -207,16 +213,21 @@ public sealed class DesktopHost : IDisposable
         var screen = RenderWorld.Of(engine).Screen;
         ApplyWindowRequests(window, screen);
 
+        long allocStart = GC.GetAllocatedBytesForCurrentThread();
         BeforeFrame?.Invoke();
         engine.RunFrame(dt);
         long simulated = Stopwatch.GetTimestamp();
+        long allocSimulated = GC.GetAllocatedBytesForCurrentThread();
 
         int w = window.RenderWidth, h = window.RenderHeight;
         Raylib.BeginDrawing();
         Renderer!.Render(w, h);
         for (int i = 0; i < overlays.Count; i++) overlays[i].Draw(w, h);
         long drawn = Stopwatch.GetTimestamp();
+        long allocDrawn = GC.GetAllocatedBytesForCurrentThread();
         Raylib.EndDrawing();
+        LastFrameSimulationAllocatedBytes = allocSimulated - allocStart;
+        LastFrameDrawAllocatedBytes = allocDrawn - allocSimulated;
         long presented = Stopwatch.GetTimestamp();
         LastSimulationMs = Ms(simulated - start);
         LastDrawMs = Ms(drawn - simulated);

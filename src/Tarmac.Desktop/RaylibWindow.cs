@@ -60,6 +60,7 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Raylib.SetTargetFPS(0);
         w.ReadGlStrings();
+        NativeBindings.PrepareInBackground();
         if (options.Fullscreen) w.SetFullscreen(true);
         Log.Info("window", $"Window {w.Width}x{w.Height}, GL renderer: {w.GlRenderer}, GL version: {w.GlVersion}, MSAA {(w.MsaaEnabled ? "4x" : "off")}.");
         error = "";

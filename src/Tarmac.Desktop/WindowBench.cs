@@ -31,8 +31,12 @@ public static class WindowBench
     /// <param name="DrawMs">Median of issuing the 3D view and the overlays.</param>
     /// <param name="CpuMsPerFrame">Processor time of all the process's threads per frame (less sensitive to a busy machine than wall time).</param>
     /// <param name="PresentMs">Median of the buffer swap (where software GL finishes rasterising).</param>
+    /// <param name="SimAllocPerFrame">Of <paramref name="AllocPerFrame"/>, what input and the engine's frame allocated.</param>
+    /// <param name="DrawAllocPerFrame">Of <paramref name="AllocPerFrame"/>, what drawing the 3D view and the overlays allocated.</param>
+    /// <param name="AllocatingFrames">How many of the measured frames allocated anything (one-off growth shows as a few).</param>
     public readonly record struct Result(double P50, double P99, double AllocPerFrame, double RssMb, double SimMs, double DrawMs, double PresentMs,
-        int DrawCalls, int Triangles, string Settings, double CpuMsPerFrame, int ContactShadows, int ShadowMap, int MsaaSamples);
+        int DrawCalls, int Triangles, string Settings, double CpuMsPerFrame, int ContactShadows, int ShadowMap, int MsaaSamples,
+        double SimAllocPerFrame, double DrawAllocPerFrame, int AllocatingFrames);
 
     /// <summary>Null when there is no display. <paramref name="screenshot"/>: a PNG of the frame after the measured ones.</summary>
     public static Result? Run(string scene, Action<GameRuntime> installGame, int warmupFrames = 120, int frames = 600, GraphicsOverrides? settings = null,
@@ -71,8 +75,8 @@ public static class WindowBench
             var sim = new FrameTimeStats(frames);
             var draw = new FrameTimeStats(frames);
             var present = new FrameTimeStats(frames);
-            long allocated = 0, calls = 0, tris = 0;
-            int contact = 0;
+            long allocated = 0, simAllocated = 0, drawAllocated = 0, calls = 0, tris = 0;
+            int contact = 0, allocating = 0;
             var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
             // The frame's allocation count runs from the end of the previous frame, so the set-up above would land
             // on the first measured frame: one unmeasured frame absorbs it.
@@ -81,6 +85,9 @@ public static class WindowBench
             {
                 host.RunFrame();
                 allocated += host.LastFrameAllocatedBytes;
+                simAllocated += host.LastFrameSimulationAllocatedBytes;
+                drawAllocated += host.LastFrameDrawAllocatedBytes;
+                if (host.LastFrameAllocatedBytes != 0) allocating++;
                 sim.Add(host.LastSimulationMs);
                 draw.Add(host.LastDrawMs);
                 present.Add(host.LastPresentMs);
@@ -94,7 +101,8 @@ public static class WindowBench
                 + $"anti-aliasing {(quality.AntiAliasing ? "on" : "off")}, lens flares {(quality.LensFlares ? "on" : "off")}{(settings.NoUi ? ", no UI" : "")}";
             var result = new Result(host.FrameTimes.Median, host.FrameTimes.P99, allocated / (double)frames, rss,
                 sim.Median, draw.Median, present.Median, (int)(calls / frames), (int)(tris / frames), desc, cpuMs,
-                contact, host.Renderer!.Stats.ShadowMapResolution, host.Renderer.Stats.MsaaSamples);
+                contact, host.Renderer!.Stats.ShadowMapResolution, host.Renderer.Stats.MsaaSamples,
+                simAllocated / (double)frames, drawAllocated / (double)frames, allocating);
             if (screenshot != null)
             {
                 runtime.Render.Screen.RequestScreenshot(screenshot);

@@ -125,6 +125,9 @@ public static class Bench
         figures.Add(new("render_msaa_samples", r.MsaaSamples, ""));
         figures.Add(new("render_triangles", r.Triangles, ""));
         figures.Add(new("render_alloc_bytes_per_frame", r.AllocPerFrame, "B"));
+        figures.Add(new("render_alloc_sim_bytes_per_frame", r.SimAllocPerFrame, "B"));
+        figures.Add(new("render_alloc_draw_bytes_per_frame", r.DrawAllocPerFrame, "B"));
+        figures.Add(new("render_alloc_frames", r.AllocatingFrames, ""));
         figures.Add(new("rss_mb", r.RssMb, "MB"));
         return true;
     }

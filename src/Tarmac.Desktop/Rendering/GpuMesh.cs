@@ -27,7 +27,7 @@ internal struct GpuRange
 /// sub-mesh; smaller meshes use one chunk and plain index ranges.
 /// <para>
 /// The instances are pooled by <see cref="GpuResourceCache"/> and keep their arrays between meshes: uploading a mesh
-/// of up to 65535 vertices (every mesh the game makes) allocates nothing once the arrays have the sub-mesh count.
+/// of up to 65535 vertices (the largest the city makes has 12k) allocates nothing once the arrays have the sub-mesh count.
 /// Colours and indices, which need converting, go up through a fixed block of scratch memory.
 /// </para>
 /// </summary>

@@ -116,11 +116,11 @@ public sealed class AnimationClip
         return time >= Length ? Length : (float)time;
     }
 
-    internal static GameObject? Resolve(GameObject root, string? path)
+    internal static GameObject? Resolve(GameObject root, string? path, bool warn = true)
     {
         if (path == null) return root;
         var t = root.Transform.Find(path);
-        if (t == null) Log.Warn("animation", $"Animated object '{root.Name}' has no '{path}' below it; that track does nothing.");
+        if (t == null && warn) Log.Warn("animation", $"Animated object '{root.Name}' has no '{path}' below it; that track does nothing.");
         return t?.GameObject;
     }
 

@@ -47,7 +47,11 @@ public class Animator : Behaviour
             state = null;
             binding = null;
             sampledState = null;
-            if (value != null && IsActiveAndEnabled) EnterDefault();
+            if (value != null && IsActiveAndEnabled)
+            {
+                EnterDefault();
+                BindAhead();
+            }
         }
     }
 
@@ -306,20 +310,59 @@ public class Animator : Behaviour
         binding = s.Clip == null ? ClipBinding.Empty : Bind(s.Clip);
     }
 
-    private ClipBinding Bind(AnimationClip clip)
+    /// <summary>
+    /// Binds every state's clip when the animator is enabled, so that entering a state later (a damage flash in the
+    /// middle of a drive) allocates nothing. What a clip bound ahead misses is looked up again, and warned about, when
+    /// its state is first entered, as if it were bound only then.
+    /// </summary>
+    private void BindAhead()
     {
-        if (bindings.TryGetValue(clip, out var b)) return b;
+        var states = controller?.States;
+        if (states == null) return;
+        for (int i = 0; i < states.Count; i++)
+            if (states[i].Clip is { } clip) Bind(clip, ahead: true);
+    }
+
+    private ClipBinding Bind(AnimationClip clip, bool ahead = false)
+    {
+        if (bindings.TryGetValue(clip, out var b))
+        {
+            if (!ahead && b.Ahead) Confirm(b, clip);
+            return b;
+        }
         var root = GameObject;
         var tracks = clip.Tracks;
         var trackTargets = new GameObject?[tracks.Count];
         for (int i = 0; i < tracks.Count; i++)
-            trackTargets[i] = tracks[i].NeedsTarget ? AnimationClip.Resolve(root, tracks[i].Path) : null;
+            trackTargets[i] = tracks[i].NeedsTarget ? AnimationClip.Resolve(root, tracks[i].Path, warn: !ahead) : null;
         var events = clip.Events;
         var eventTargets = new GameObject?[events.Count];
-        for (int i = 0; i < events.Count; i++) eventTargets[i] = AnimationClip.Resolve(root, events[i].TargetPath);
-        b = new ClipBinding(trackTargets, eventTargets);
+        for (int i = 0; i < events.Count; i++)
+        {
+            eventTargets[i] = AnimationClip.Resolve(root, events[i].TargetPath, warn: !ahead);
+            eventTargets[i]?.PrepareMessage(events[i].Method);
+        }
+        b = new ClipBinding(trackTargets, eventTargets) { Ahead = ahead };
         bindings[clip] = b;
         return b;
+    }
+
+    /// <summary>The first entry into a clip bound ahead: targets missing then, or destroyed since, are looked up now.</summary>
+    private void Confirm(ClipBinding b, AnimationClip clip)
+    {
+        b.Ahead = false;
+        var root = GameObject;
+        var tracks = clip.Tracks;
+        for (int i = 0; i < tracks.Count; i++)
+            if (tracks[i].NeedsTarget && b.TrackTargets[i] is not { IsAlive: true })
+                b.TrackTargets[i] = AnimationClip.Resolve(root, tracks[i].Path);
+        var events = clip.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            if (b.EventTargets[i] is { IsAlive: true }) continue;
+            b.EventTargets[i] = AnimationClip.Resolve(root, events[i].TargetPath);
+            b.EventTargets[i]?.PrepareMessage(events[i].Method);
+        }
     }
 
     private int Index(string name)
@@ -365,6 +408,7 @@ public class Animator : Behaviour
         // Enabled in the middle of a frame: that frame's time passed before it existed.
         if (Engine.InFrame) skipFrame = Engine.Time.FrameCount;
         if (state == null) EnterDefault();
+        BindAhead();
     }
 
     private protected override void OnDisabledInternal()
@@ -391,5 +435,7 @@ public class Animator : Behaviour
 
         public readonly GameObject?[] TrackTargets;
         public readonly GameObject?[] EventTargets;
+        /// <summary>Bound when the animator was enabled, before its state was entered.</summary>
+        public bool Ahead;
     }
 }

@@ -97,10 +97,17 @@ public sealed class LaunchOptions
     /// <summary>Parses the arguments; on a bad argument returns null and sets <paramref name="error"/>.</summary>
     public static LaunchOptions? Parse(IReadOnlyList<string> args, out string? error)
     {
+        // A bench run passes what this parser does not know through to the program; any other run refuses it at
+        // the first such argument, so it is parsed again without passing anything through.
+        var o = Parse(args, passThrough: true, out error, out bool bench);
+        return bench ? o : Parse(args, passThrough: false, out error, out _);
+    }
+
+    private static LaunchOptions? Parse(IReadOnlyList<string> args, bool passThrough, out string? error, out bool bench)
+    {
         var o = new LaunchOptions();
         error = null;
-        bool bench = false;
-        for (int i = 0; i < args.Count; i++) bench |= args[i] == "bench";
+        bench = false;
         List<string>? benchArgs = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -112,7 +119,7 @@ public sealed class LaunchOptions
             }
             switch (a)
             {
-                case "bench": o.Bench = true; break;
+                case "bench": o.Bench = bench = true; break;
                 case "--json": o.Json = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--help" or "-h": o.Help = true; break;
@@ -171,7 +178,7 @@ public sealed class LaunchOptions
                     if (a == "--shadows") o.Shadows = sw; else if (a == "--aa") o.AntiAliasing = sw; else o.LensFlares = sw;
                     break;
                 default:
-                    if (!bench)
+                    if (!passThrough)
                     {
                         error = $"unknown argument '{ScriptStep.Printable(a)}'";
                         return null;

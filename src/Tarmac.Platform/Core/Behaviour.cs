@@ -126,10 +126,42 @@ public abstract class Behaviour
 
     public bool IsInvoking() => Engine.Delayed.IsPending(this, null);
 
+    /// <summary>A method called by name (<see cref="GameObject.SendMessage"/>): resolved on its first call, a delegate after.</summary>
+    private struct NamedMethod
+    {
+        public string Name;
+        public Action? Call;
+        /// <summary>A method with a result, which no <see cref="Action"/> can hold: called through reflection.</summary>
+        public MethodInfo? Method;
+    }
+
+    private NamedMethod[]? namedMethods;
+    private int namedMethodCount;
+
     internal void InvokeByName(string methodName)
     {
-        var m = FindMethod(GetType(), methodName);
-        m?.Invoke(this, null);
+        ref var n = ref Named(methodName);
+        var call = n.Call;
+        var method = n.Method;
+        if (call != null) call();
+        else method?.Invoke(this, null);
+    }
+
+    /// <summary>Resolves a method before it is first called by name, so that call allocates nothing.</summary>
+    internal void PrepareNamed(string methodName) => Named(methodName);
+
+    private ref NamedMethod Named(string name)
+    {
+        for (int i = 0; i < namedMethodCount; i++)
+            if (namedMethods![i].Name == name) return ref namedMethods[i];
+        var m = FindMethod(GetType(), name);
+        namedMethods ??= new NamedMethod[2];
+        if (namedMethodCount == namedMethods.Length) Array.Resize(ref namedMethods, namedMethodCount * 2);
+        ref var n = ref namedMethods[namedMethodCount++];
+        n.Name = name;
+        if (m != null && m.ReturnType == typeof(void)) n.Call = (Action)Delegate.CreateDelegate(typeof(Action), this, m);
+        else n.Method = m;
+        return ref n;
     }
 
     private Action ResolveMethod(string methodName)

@@ -161,6 +161,13 @@ public sealed class GameObject
             if (components[i] is Behaviour b) b.InvokeByName(methodName);
     }
 
+    /// <summary>Looks the method up on every behaviour now, so the first <see cref="SendMessage"/> of it allocates nothing.</summary>
+    internal void PrepareMessage(string methodName)
+    {
+        for (int i = 0; i < components.Count; i++)
+            if (components[i] is Behaviour b) b.PrepareNamed(methodName);
+    }
+
     internal void RemoveComponent(Behaviour c) => components.Remove(c);
 
     internal void OnParentChanged()

@@ -22,6 +22,19 @@ internal sealed class EventProbe : Behaviour
     }
 }
 
+/// <summary>Counts the flash's end without allocating.</summary>
+internal sealed class QuietEventProbe : Behaviour
+{
+    public int Stops;
+    public Animator Animator = null!;
+
+    public void StopAnim()
+    {
+        Stops++;
+        Animator.SetBool("GotHit", false);
+    }
+}
+
 public class AnimatorTests
 {
     private const float Dt = 0.125f;
@@ -171,6 +184,68 @@ public class AnimatorTests
 
         for (int i = 0; i < 2; i++) e.RunFrame(Dt);
         Assert.False(child.GameObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_flash_with_tracks_and_an_event_allocates_nothing_from_its_first_play_on()
+    {
+        var e = new Engine();
+        Animator anim = null!;
+        QuietEventProbe probe = null!;
+        var flash = new AnimationClip("Flash", 0.5f)
+            .PositionTrack("Child", Key.At(0f, Vector3.Zero), Key.At(0.5f, new Vector3(0, 1, 0)))
+            .ActiveTrack("Child", Key.At(0f, true), Key.At(0.4f, false))
+            .Event(0.45f, nameof(QuietEventProbe.StopAnim));
+        var c = new AnimatorController("Damage").AddBool("GotHit");
+        var idle = c.AddState("Idle");
+        var hit = c.AddState("Hit", flash);
+        c.AddTransition(idle, hit).When("GotHit", true);
+        c.AddTransition(hit, idle).When("GotHit", false);
+        e.Scenes.Register(new DelegateScene("T", _ =>
+        {
+            var go = new GameObject("Flash");
+            new GameObject("Child", go.Transform);
+            anim = go.AddComponent<Animator>();
+            anim.Controller = c;
+            probe = go.AddComponent<QuietEventProbe>();
+            probe.Animator = anim;
+        }));
+        e.Scenes.LoadScene("T");
+        for (int i = 0; i < 5; i++) e.RunFrame(1f / 60);
+
+        var bytes = new long[4];
+        for (int hitIndex = 0; hitIndex < bytes.Length; hitIndex++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            anim.SetBool("GotHit", true);
+            for (int i = 0; i < 45; i++) e.RunFrame(1f / 60);
+            bytes[hitIndex] = GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Assert.Equal(bytes.Length, probe.Stops);
+        Assert.Equal(new long[bytes.Length], bytes);
+    }
+
+    [Fact]
+    public void A_target_made_after_the_animator_was_enabled_is_found_when_its_state_is_first_entered()
+    {
+        var clip = new AnimationClip("Show", 1f)
+            .PositionTrack("Late", Key.At(0f, Vector3.Zero), Key.At(1f, new Vector3(0, 2, 0)))
+            .Event(0.5f, nameof(EventProbe.Tick), "Late");
+        var c = new AnimatorController().AddBool("Go");
+        var idle = c.AddState("Idle");
+        var show = c.AddState("Show", clip);
+        c.AddTransition(idle, show).When("Go", true);
+        var (e, anim, _) = Build(c);
+        e.RunFrame(Dt);
+
+        var late = new GameObject("Late", anim.Transform);
+        var lateProbe = late.AddComponent<EventProbe>();
+        anim.SetBool("Go", true);
+        for (int i = 0; i < 5; i++) e.RunFrame(Dt);
+
+        Assert.Equal(2f * 5 * Dt, late.Transform.LocalPosition.Y, 3);
+        Assert.Equal(new[] { "Tick" }, lateProbe.Calls);
     }
 
     [Fact]

@@ -219,6 +219,7 @@ public class ScriptRunnerTests
     [InlineData(new[] { "bench", "--json", "--scene", "Demo" }, true)]
     [InlineData(new[] { "bench", "--area", "Offroad", "--weather", "rain" }, true)]
     [InlineData(new[] { "--area", "Offroad" }, false)]
+    [InlineData(new[] { "--scene", "bench", "--area", "Offroad" }, false)]
     [InlineData(new[] { "bench", "--frames", "x" }, false)]
     [InlineData(new[] { "--size", "320x240" }, true)]
     [InlineData(new[] { "--size", "7680x4320" }, true)]
