@@ -50,8 +50,9 @@ public sealed class GameRuntime : IDisposable
         if (options.ConfigureLogging)
         {
             Paths.EnsureCreated();
-            var problem = Log.ConfigureDefault(Paths.StateDirectory);
-            if (problem != null) Log.Warn("runtime", problem);
+            // Says itself when the file cannot be opened; the path of the one it opened goes to the log at info.
+            string? logFile = Log.ConfigureDefault(Paths.StateDirectory);
+            if (logFile != null) Log.Info("runtime", $"Log file: {logFile}");
         }
 
         Engine = new Engine(options.RandomSeed);
