@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection;
 using System.Text;
 using Tarmac.Game.Shell;
+using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Input;
 using Tarmac.Platform.Services;
@@ -15,7 +17,8 @@ namespace Tarmac.Game.Tests.Reliability;
 /// triggers and buttons, the pointer pressed, dragged and scrolled, clicks on whatever buttons are on screen, and the
 /// scene changed by the driver in a fixed round (the city always through the menu's own buttons) besides wherever the
 /// clicks lead. It records every warning and error line the game logs and the managed heap after a full collection
-/// at the start and the end of every visit of a scene.
+/// at the start and the end of every visit of a scene. Scenes the game names but has not built yet are empty
+/// stand-ins.
 /// </summary>
 public sealed class Soak : IDisposable
 {
@@ -37,12 +40,6 @@ public sealed class Soak : IDisposable
     private static readonly GamepadButton[] PadButtons =
         [GamepadButton.FaceDown, GamepadButton.FaceRight, GamepadButton.FaceLeft, GamepadButton.FaceUp, GamepadButton.LeftBumper,
          GamepadButton.RightBumper, GamepadButton.Start, GamepadButton.Back];
-
-    /// <summary>
-    /// Buttons the driver leaves alone: they load the garage, which is not built yet, so the load fails with an error
-    /// and the loading screen stays up for good.
-    /// </summary>
-    public static readonly string[] LeadToScenesNotBuiltYet = ["GarageBtn", "BackToGarage_Btn"];
 
     private readonly HeadlessHost host;
     private readonly Random rng;
@@ -75,6 +72,14 @@ public sealed class Soak : IDisposable
             return true;
         });
         host.Runtime.Device.QuitRequested += () => quitAsked = true;
+        // Scenes the game names but has not built yet (its buttons load them all the same) get an empty stand-in, so a
+        // click on such a button leads somewhere instead of failing its load with an error line.
+        foreach (var field in typeof(SceneNames).GetFields(BindingFlags.Public | BindingFlags.Static))
+        {
+            if (field.GetValue(null) is not string name || host.Engine.Scenes.IsRegistered(name)) continue;
+            host.Engine.Scenes.Register(new DelegateScene(name, _ => { }));
+            Figures.StandIns.Add(name);
+        }
         host.Input.GamepadConnected = true;
     }
 
@@ -94,6 +99,12 @@ public sealed class Soak : IDisposable
             {
                 Act();
                 Frame();
+                if (visit != null && Figures.StandIns.Contains(visit.Scene) && Seconds - visit.StartSeconds > 3)
+                {
+                    // Nothing to do in a stand-in: back to the menu, as the real scene's back button would.
+                    host.Engine.Scenes.LoadScene(SceneNames.MainMenu);
+                    Figures.BackFromStandIns++;
+                }
                 if (quitAsked)
                 {
                     // The player quit from the menu: start the game again where the round is.
@@ -248,7 +259,7 @@ public sealed class Soak : IDisposable
             var g = drawn[i].Graphic;
             if (!g.RaycastTarget) continue;
             var s = g.GetComponentInParent<Selectable>();
-            if (s == null || !s.IsShown || !s.IsInteractable || onScreen.Contains(s) || Array.IndexOf(LeadToScenesNotBuiltYet, s.Name) >= 0) continue;
+            if (s == null || !s.IsShown || !s.IsInteractable || onScreen.Contains(s)) continue;
             onScreen.Add(s);
         }
         if (onScreen.Count == 0)
@@ -387,12 +398,14 @@ public sealed class SoakFigures
     public double SimulatedSeconds;
     public double WallSeconds;
     public long Frames;
-    public int Clicks, Keys, PadInputs, PadToggles, PointerInputs, DirectLoads, CityEntriesThroughTheMenu, Quits, PagesOpened;
+    public int Clicks, Keys, PadInputs, PadToggles, PointerInputs, DirectLoads, CityEntriesThroughTheMenu, Quits, PagesOpened, BackFromStandIns;
     public List<Soak.Visit> Visits { get; } = new();
     public Dictionary<string, int> Clicked { get; } = new();
     public List<string> Errors { get; } = new();
     public List<string> Warnings { get; } = new();
     public List<string> MenuPathFailures { get; } = new();
+    /// <summary>Scenes the game names but has not built yet, played as empty stand-ins.</summary>
+    public List<string> StandIns { get; } = new();
 
     /// <summary>
     /// Visits whose heap grew by more than <paramref name="allowedBytes"/> from their start to their end, and scenes
@@ -429,6 +442,8 @@ public sealed class SoakFigures
         b.AppendLine(inv, $"soak_inputs: {Clicks} clicks on buttons on screen, {Keys} keys, {PadInputs} gamepad inputs, {PadToggles} gamepad (dis)connects, {PointerInputs} pointer presses, drags and scrolls");
         b.AppendLine(inv, $"soak_scene_changes: {Visits.Count} visits; {DirectLoads} direct loads by the driver, {CityEntriesThroughTheMenu} city entries through the menu, {Quits} quits from the menu, {PagesOpened} web pages asked for");
         b.AppendLine(inv, $"soak_errors: {Errors.Count}; soak_warnings: {Warnings.Count}; menu path failures: {MenuPathFailures.Count}");
+        if (StandIns.Count > 0)
+            b.AppendLine(inv, $"  empty stand-ins for scenes not built yet: {string.Join(", ", StandIns)} (left for the menu after 3 s, {BackFromStandIns} times)");
         foreach (var scene in Soak.Round.Concat(Visits.Select(v => v.Scene)).Distinct())
         {
             var vs = Visits.Where(v => v.Scene == scene).ToList();
