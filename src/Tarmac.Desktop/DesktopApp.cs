@@ -38,7 +38,10 @@ public static class DesktopApp
     /// <summary>Runs the game in a window; returns the process exit code.</summary>
     public static int Run(DesktopAppOptions options, Action<GameRuntime> installGame)
     {
-        if (!DisplayCheck.TryFindDisplay(out string displayError))
+        // Held from here until the window is open: a probe that let go at once could leave the server to reset just
+        // as the window connects (see DisplayCheck).
+        using var display = DisplayCheck.TryHoldDisplay(out string displayError);
+        if (display == null)
         {
             Console.Error.WriteLine(displayError);
             return 2;
@@ -65,7 +68,9 @@ public static class DesktopApp
             FixedDeltaTime = options.FixedDeltaTime,
             ScreenshotOnExit = options.ScreenshotOnExit,
         });
-        if (!host.TryOpen(out string error))
+        bool opened = host.TryOpen(out string error);
+        display.Dispose();
+        if (!opened)
         {
             Console.Error.WriteLine(error);
             return 2;

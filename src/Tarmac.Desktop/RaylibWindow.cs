@@ -24,8 +24,9 @@ public sealed record WindowOptions
 }
 
 /// <summary>
-/// The game window. Opening checks for a display first (raylib crashes without one), leaves high-DPI off, turns
-/// Escape's default exit off, and uses borderless fullscreen (real fullscreen misreports sizes on X).
+/// The game window. Opening checks for a display first and holds it while the window opens (raylib crashes when
+/// its own connection fails), leaves high-DPI off, turns Escape's default exit off, and uses borderless fullscreen
+/// (real fullscreen misreports sizes on X).
 /// </summary>
 public sealed class RaylibWindow : IDisposable
 {
@@ -41,7 +42,9 @@ public sealed class RaylibWindow : IDisposable
     /// <summary>Opens the window, or returns null with a message that tells the player what to do.</summary>
     public static RaylibWindow? TryOpen(WindowOptions options, out string error)
     {
-        if (!DisplayCheck.TryFindDisplay(out error)) return null;
+        // Held until the window has its own connection, so the server cannot reset in between (see DisplayCheck).
+        using var display = DisplayCheck.TryHoldDisplay(out error);
+        if (display == null) return null;
         Raylib.SetTraceLogLevel(options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;

@@ -42,7 +42,8 @@ public static class WindowBench
     public static Result? Run(string scene, Action<GameRuntime> installGame, int warmupFrames = 120, int frames = 600, GraphicsOverrides? settings = null,
         string? screenshot = null)
     {
-        if (!DisplayCheck.TryFindDisplay(out _)) return null;
+        using var display = DisplayCheck.TryHoldDisplay(out _);
+        if (display == null) return null;
         settings ??= new GraphicsOverrides();
         using var runtime = GameRuntime.Create(new RuntimeOptions { InMemoryProfile = true });
         installGame(runtime);
@@ -53,7 +54,9 @@ public static class WindowBench
             FixedDeltaTime = 1f / 60f,
             FrameStatsWindow = frames,
         });
-        if (!host.TryOpen(out _)) return null;
+        bool opened = host.TryOpen(out _);
+        display.Dispose();
+        if (!opened) return null;
         try
         {
             var fonts = UiFonts.Load(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));

@@ -15,11 +15,12 @@ public static class GameProcess
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(EntryDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
-        // Keep the tests away from the real user's folders.
-        var home = Path.Combine(Path.GetTempPath(), "tarmac-test-home");
-        psi.Environment["XDG_DATA_HOME"] = Path.Combine(home, "data");
-        psi.Environment["XDG_CONFIG_HOME"] = Path.Combine(home, "config");
-        psi.Environment["XDG_STATE_HOME"] = Path.Combine(home, "state");
+        // Keep the tests away from the real user's folders, and each run away from the others running beside it:
+        // its own settings, log and state folders, removed afterwards.
+        using var home = new TempDir("tarmac-test-home");
+        psi.Environment["XDG_DATA_HOME"] = home.File("data");
+        psi.Environment["XDG_CONFIG_HOME"] = home.File("config");
+        psi.Environment["XDG_STATE_HOME"] = home.File("state");
         if (env != null)
             foreach (var (k, v) in env)
             {
@@ -37,6 +38,8 @@ public static class GameProcess
         return new Result(p.ExitCode, stdout.Result, stderr.Result);
     }
 
-    /// <summary>True when an X display is reachable (CI starts Xvfb; a bare machine may have none).</summary>
-    public static bool HasDisplay => Tarmac.Desktop.DisplayCheck.TryFindDisplay(out _);
+    private static readonly Lazy<bool> DisplayFound = new(() => Tarmac.Desktop.DisplayCheck.TryFindDisplay(out _));
+
+    /// <summary>True when an X display is reachable (CI starts Xvfb; a bare machine may have none). Asked once per test run.</summary>
+    public static bool HasDisplay => DisplayFound.Value;
 }
