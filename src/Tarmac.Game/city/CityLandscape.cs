@@ -107,6 +107,7 @@ internal static class CityLandscape
             for (int k = 0; k < n; k++)
             {
                 var p = new Vector3(x + a.Range(-14f, 14f), 0, z + a.Range(-14f, 14f));
+                if (CityLayout.IsAirfield(p.X, p.Z)) continue;
                 // Copses stand in open country and are seen from far off: they stay with the big scenery.
                 a.Tree(p, a.Chance(0.5f) ? TreeKind.Pine : TreeKind.Broadleaf, a.Range(0.9f, 1.6f), surface: Surface.Structure);
             }
@@ -119,7 +120,7 @@ internal static class CityLandscape
         for (int k = 0; k < 9; k++)
         {
             float px = x + (k % 3 - 1) * r, pz = z + (k / 3 - 1) * r;
-            if (CityLayout.IsCovered(px, pz)) return false;
+            if (CityLayout.IsCovered(px, pz) || CityLayout.IsAirfield(px, pz)) return false;
         }
         // The arterials and the coast road.
         if (MathF.Abs(z) < r + 12f && x < -CityLayout.CityHalf) return false;
@@ -168,7 +169,7 @@ internal static class CityLandscape
             for (int side = -1; side <= 1; side += 2)
             {
                 var p = from + dir * (s + a.Range(-2f, 2f)) + right * ((off + a.Range(4f, 9f)) * side);
-                if (CityLayout.IsCovered(p.X, p.Z)) continue;
+                if (CityLayout.IsCovered(p.X, p.Z) || CityLayout.IsAirfield(p.X, p.Z)) continue;
                 a.Tree(p, a.Chance(0.25f) ? TreeKind.Pine : TreeKind.Broadleaf, a.Range(0.9f, 1.3f));
             }
         }
@@ -221,7 +222,7 @@ internal static class CityLandscape
 
     private static void TreeAt(AreaBuilder a, Vector3 p)
     {
-        if (CityLayout.IsCovered(p.X, p.Z) || p.X > CityLayout.QuayX - 4f) return;
+        if (CityLayout.IsCovered(p.X, p.Z) || CityLayout.IsAirfield(p.X, p.Z) || p.X > CityLayout.QuayX - 4f) return;
         a.Tree(p, a.Chance(0.6f) ? TreeKind.Pine : TreeKind.Broadleaf, a.Range(1.1f, 1.8f), solid: false, surface: Surface.Structure);
     }
 }

@@ -59,6 +59,13 @@ public static class CityLayout
     public static readonly Vector3 StuntsSpawn = new(3.5f, RoadBuilders.SurfaceY, -285f);
     public static readonly Vector3 StuntsSpawnForward = -Vector3.UnitZ;
 
+    /// <summary>
+    /// True on the airfield south of the apron: the taxiways, the runway and the grass between them, with a margin.
+    /// Grass is laid there under the tarmac, but nothing may stand on it.
+    /// </summary>
+    public static bool IsAirfield(float x, float z) =>
+        MathF.Abs(x) < RunwayHalfLength + 15f && z > ApronZ1 - 5f && z < RunwayZ + RunwayWidth * 0.5f + 15f;
+
     /// <summary>True when (x, z) is on a surface of an area (no grass is laid there).</summary>
     public static bool IsCovered(float x, float z) =>
         (MathF.Abs(x) < CityHalf && MathF.Abs(z) < CityHalf)

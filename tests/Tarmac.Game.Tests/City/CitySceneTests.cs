@@ -58,6 +58,18 @@ public class CitySceneTests : IClassFixture<CityFixture>
     }
 
     [Fact]
+    public void No_tree_stands_on_the_runway_the_taxiways_or_the_grass_between_them()
+    {
+        var trees = new List<BoxCollider>();
+        foreach (var root in city.Host.Engine.Scenes.Active.Roots)
+            root.GetComponentsInChildren(trees, includeInactive: true);
+        trees.RemoveAll(t => t.GameObject.Name != "Tree");
+        Assert.NotEmpty(trees);
+        var onAirfield = trees.Select(t => t.Transform.Position).Where(p => CityLayout.IsAirfield(p.X, p.Z)).ToList();
+        Assert.True(onAirfield.Count == 0, $"trees on the airfield at {string.Join(", ", onAirfield.Select(p => $"({p.X:0}, {p.Z:0})"))}");
+    }
+
+    [Fact]
     public void Scenery_IsBatchedIntoFewRenderers_WithinTheTriangleBudget()
     {
         var renderers = city.Host.Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true);
