@@ -493,7 +493,8 @@ public sealed class CarController : Behaviour
             return;
         }
 
-        gearbox.Step(dt, speed, vLong, throttle, brake);
+        // Sliding (as of the last step), the gear holds: the sideways car's forward speed would shift it down to first.
+        gearbox.Step(dt, speed, vLong, throttle, brake, sliding);
         int gear = gearbox.Gear;
         bool reverse = gear < 0;
         float effThrottle = reverse ? brake : throttle;

@@ -73,7 +73,9 @@ public sealed class Gearbox
     /// <paramref name="forwardSpeed"/> its velocity along the nose (negative rolling backwards),
     /// <paramref name="throttle"/> and <paramref name="brake"/> the pedals as applied, 0..1.
     /// </summary>
-    public void Step(float dt, float speed, float forwardSpeed, float throttle, float brake)
+    /// <param name="slipping">The driven car is sliding: its forward speed then says little about the revs, so no
+    /// down-shift is made until it grips again (a slide does not drop the gearbox to first).</param>
+    public void Step(float dt, float speed, float forwardSpeed, float throttle, float brake, bool slipping = false)
     {
         var p = preset;
         bool stopped = speed < StandstillSpeed;
@@ -118,7 +120,7 @@ public sealed class Gearbox
             gear++;
             shiftTimer = p.ShiftTime;
         }
-        else if (rpm < p.ShiftDownRpm && gear > 1)
+        else if (!slipping && rpm < p.ShiftDownRpm && gear > 1)
         {
             // Only when the lower gear keeps the engine clear of the up-shift point (no hunting).
             float lower = rpm * p.GearRatios[gear - 2] / p.GearRatios[gear - 1];

@@ -312,4 +312,30 @@ public class CarHandlingTests
         f.Seconds(1f);
         Assert.True(Vector3.Distance(target, car.Transform.Position) > 1f);
     }
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void A_handbrake_slide_keeps_the_gear_it_was_in(CarKind kind)
+    {
+        var f = new CarFixture();
+        var car = f.Car(CarPresets.For(kind), new Vector3(0f, 0f, 1000f));
+        car.SetInputs(1f, 0f, 0f, 0f);
+        for (int i = 0; i < 1500 && car.SpeedKmh < 110f; i++) f.Steps(1);
+        int before = car.Gear;
+        Assert.True(before >= 2, $"{kind} is in gear {before} at {car.SpeedKmh:0} km/h");
+        bool slid = false;
+        int lowest = before;
+        car.SetInputs(0.3f, 0f, 0.8f, 1f);
+        for (int i = 0; i < 75; i++)
+        {
+            f.Steps(1);
+            if (car.IsSliding && car.SpeedKmh > 35f)
+            {
+                slid = true;
+                lowest = Math.Min(lowest, car.Gear);
+            }
+        }
+        Assert.True(slid, $"{kind} did not slide");
+        Assert.True(lowest >= before, $"{kind} dropped from gear {before} to {lowest} in the slide");
+    }
 }

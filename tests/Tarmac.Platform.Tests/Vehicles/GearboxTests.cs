@@ -292,4 +292,18 @@ public class GearboxTests
         box.Step(Dt, 30f, 30f, 1f, 0f);
         Assert.InRange(box.Gear, 1, 4);
     }
+
+    [Fact]
+    public void A_slide_holds_the_gear_and_the_gearbox_shifts_down_once_the_car_grips_again()
+    {
+        var box = InGear(Six, 4);
+        // Sideways: the forward speed falls to what would give first-gear revs in fourth.
+        float slow = At(Six, 4, Six.ShiftDownRpm - 1500f);
+        for (int i = 0; i < 100; i++) box.Step(Dt, 20f, slow, 0.5f, 0f, slipping: true);
+        Assert.Equal(4, box.Gear);
+        Assert.False(box.IsShifting);
+
+        for (int i = 0; i < 100; i++) box.Step(Dt, slow, slow, 0.5f, 0f, slipping: false);
+        Assert.True(box.Gear < 4, $"still in {box.Gear} after gripping again");
+    }
 }
