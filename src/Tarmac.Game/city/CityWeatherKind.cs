@@ -1,3 +1,4 @@
+using Tarmac.Game.Profile;
 using Tarmac.Platform.Services;
 
 namespace Tarmac.Game.City;
@@ -50,9 +51,5 @@ public static class Weathers
     }
 
     /// <summary>Stores <paramref name="kind"/> as the menu does: its flag 1, the other two 0.</summary>
-    public static void Choose(PreferenceStore prefs, CityWeatherKind kind)
-    {
-        ArgumentNullException.ThrowIfNull(prefs);
-        for (int i = 0; i < PrefKeys.Length; i++) prefs.SetInt(PrefKeys[i], i == (int)kind ? 1 : 0);
-    }
+    public static void Choose(PreferenceStore prefs, CityWeatherKind kind) => ExclusiveFlags.Set(prefs, PrefKeys, (int)kind, true);
 }

@@ -485,17 +485,7 @@ public partial class Gameplay_Handler : Behaviour
     // Un-pausing must not undo the player's sound-off setting ("Audio" = 1 keeps all sound paused).
     private void ResumeSound() => AudioSystem.Of(Engine).Paused = this.Prefs().GetInt(PrefKeys.Audio) == 1;
 
-    private void Load(string scene)
-    {
-        var loader = LoadingManager.Of(Engine);
-        if (Live.Is(loader))
-        {
-            loader!.LoadScene(scene);
-            return;
-        }
-        Log.Warn(Category, $"no loading screen in this scene; loading \"{scene}\" directly");
-        Engine.Scenes.LoadSceneAsync(scene);
-    }
+    private void Load(string scene) => LoadingManager.LoadThrough(Engine, scene, Category);
 
     private static void SetShown(GameObject? go, bool shown)
     {

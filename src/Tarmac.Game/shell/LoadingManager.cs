@@ -54,6 +54,23 @@ public class LoadingManager : Behaviour
 
     protected override void Start() => Engine.SetService(this);
 
+    /// <summary>
+    /// Loads <paramref name="scene"/> through the loading screen of <paramref name="engine"/>'s current scene, or
+    /// directly with a warning (under <paramref name="category"/>) where the scene has none.
+    /// </summary>
+    public static void LoadThrough(Engine engine, string scene, string category)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var loader = Of(engine);
+        if (Live.Is(loader))
+        {
+            loader!.LoadScene(scene);
+            return;
+        }
+        Log.Warn(category, $"no loading screen in this scene; loading \"{scene}\" directly");
+        engine.Scenes.LoadSceneAsync(scene);
+    }
+
     /// <summary>Requests a scene change; also from a paused screen, since the wait runs on game time.</summary>
     public void LoadScene(string Scene)
     {

@@ -391,17 +391,7 @@ public partial class MainMenu : Behaviour
         else device.OpenUrl(url);
     }
 
-    private void Load(string scene)
-    {
-        var loader = LoadingManager.Of(Engine);
-        if (Live.Is(loader))
-        {
-            loader!.LoadScene(scene);
-            return;
-        }
-        Log.Warn(Category, $"no loading screen in this scene; loading \"{scene}\" directly");
-        Engine.Scenes.LoadSceneAsync(scene);
-    }
+    private void Load(string scene) => LoadingManager.LoadThrough(Engine, scene, Category);
 
     private static void SetShown(GameObject? go, bool shown)
     {

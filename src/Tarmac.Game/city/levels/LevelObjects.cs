@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Game.Gameplay.Levels;
+using Tarmac.Game.World;
 using Tarmac.Platform.Core;
 
 namespace Tarmac.Game.City.Levels;
@@ -26,7 +27,6 @@ public static class LevelObjects
     /// <summary>The rotation that turns the car's forward (-Z) to <paramref name="forward"/> on the ground plane.</summary>
     public static Quaternion Facing(Vector3 forward)
     {
-        float yaw = MathF.Atan2(-forward.X, -forward.Z);
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw);
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, Geo.YawOf(forward) * (MathF.PI / 180f));
     }
 }

@@ -64,14 +64,7 @@ public abstract class LevelList<TEntry> : Behaviour where TEntry : class, ILevel
         this.Prefs().SetInt(Progress.Selected, index);
         OnSelected(index);
         AdsManager.AliveIn(Engine)?._ShowInterstitialAd();
-        var loader = LoadingManager.Of(Engine);
-        if (Live.Is(loader))
-        {
-            loader!.LoadScene(SceneNames.Gameplay_City);
-            return;
-        }
-        Log.Warn("levels", $"{Name}: no loading screen in this scene; loading \"{SceneNames.Gameplay_City}\" directly");
-        Engine.Scenes.LoadSceneAsync(SceneNames.Gameplay_City);
+        LoadingManager.LoadThrough(Engine, SceneNames.Gameplay_City, "levels");
     }
 
     /// <summary>The mode's analytics event for a chosen level, where it has one.</summary>
