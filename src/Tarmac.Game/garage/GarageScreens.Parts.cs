@@ -212,9 +212,11 @@ public static partial class GarageScreens
         return b.GameObject;
     }
 
-    private static LayoutGroup TileRow(UiRect lists, string name, float spacing = 14f)
+    /// <summary>A row of items, centred in the list area; the row's height is the items' (a row stretches them to it).</summary>
+    private static LayoutGroup TileRow(UiRect lists, string name, float spacing = 14f, float height = TileSize)
     {
-        var row = UiFactory.Row(lists, name, UiLayout.Stretch(), spacing: spacing, expand: false);
+        var band = new UiLayout(new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(0.5f), Vector2.Zero, new Vector2(0, height));
+        var row = UiFactory.Row(lists, name, band, spacing: spacing, expand: false);
         row.Align = LayoutAlign.Center;
         return row;
     }
@@ -273,7 +275,7 @@ public static partial class GarageScreens
     /// <summary>A row of round colour swatches, each passing its RRGGBB text to <paramref name="apply"/>.</summary>
     private static LayoutGroup Swatches(UiRect lists, string name, string prefix, string[] colours, Action<string> apply, UiTheme theme)
     {
-        var row = TileRow(lists, name, spacing: 12f);
+        var row = TileRow(lists, name, spacing: 12f, height: SwatchSize);
         for (int i = 0; i < colours.Length; i++)
         {
             string hex = colours[i];
