@@ -422,15 +422,21 @@ public static partial class GarageScreens
 
     private static Mesh? MeshOf(GameObject? go) => Live.Is(go) ? go!.GetComponent<MeshRenderer>()?.Mesh : null;
 
-    private static readonly Texture[] treads = new Texture[3];
+    private static readonly Lazy<Texture[]> treads = new(() =>
+    {
+        var looks = new Texture[CarWheelMeshes.TireWidthShares.Length];
+        for (int i = 0; i < looks.Length; i++) looks[i] = PaintTread(i);
+        return looks;
+    });
+
+    private static Texture TreadLook(int width) => treads.Value[Math.Clamp(width, 0, treads.Value.Length - 1)];
 
     /// <summary>The tread of tyre width <paramref name="width"/> seen head on: wider widths draw wider, with their grooves.</summary>
-    private static Texture TreadLook(int width)
+    private static Texture PaintTread(int width)
     {
-        if ((uint)width < (uint)treads.Length && treads[width] != null) return treads[width];
         const int w = 160, h = 80;
         var t = new Texture(w, h, "TreadLook" + Number(width)) { Wrap = TextureWrap.Clamp, GenerateMipmaps = false };
-        float share = CarWheelMeshes.TireWidthShares[Math.Clamp(width, 0, CarWheelMeshes.TireWidthShares.Length - 1)];
+        float share = CarWheelMeshes.TireWidthShares[width];
         float halfW = 34f * share, halfH = 34f, radius = 12f;
         var tread = new Color(0.16f, 0.16f, 0.18f);
         var groove = new Color(0.05f, 0.05f, 0.06f);
@@ -452,7 +458,6 @@ public static partial class GarageScreens
             t.SetPixel(x, y, c with { A = cover });
         }
         t.Apply();
-        if ((uint)width < (uint)treads.Length) treads[width] = t;
         return t;
     }
 

@@ -169,20 +169,21 @@ public sealed class PartsShopTests : IDisposable
         using var g = new Garage(Hatchback);
         g.Click("ModifyPanel_Rim");
         var stock = g.Shop.RimIcons[0].Texture!.Pixels.ToArray();
-        var aftermarket = g.Shop.RimIcons[1].Texture!.Pixels.ToArray();
 
-        // Another car: its own stock rim, the same aftermarket rim drawn at its size.
+        // Another car: its own stock rim.
         g.Click("RimsPanel_Back");
         g.Host.Engine.Destroy(g.Car.GameObject);
         var sedan = CarLooks.Spawn(g.Host, Sedan);
         Assert.Same(sedan, PlayerVehicle_Settings.instance);
         g.Click("ModifyPanel_Rim");
         Assert.NotEqual(stock, g.Shop.RimIcons[0].Texture!.Pixels);
+        var plain = g.Shop.RimIcons[1].Texture!.Pixels.ToArray();
 
         // A red rim colour turns the pictures red.
         g.Click("RimSelectionPanel_RimColorSelectionBtn");
         g.Click("RimsPanel_ApplyPaint6");
         var red = g.Shop.RimIcons[1].Texture!;
+        Assert.NotEqual(plain, red.Pixels);
         float reddest = 0;
         for (int y = 0; y < red.Height; y++)
         for (int x = 0; x < red.Width; x++)
@@ -191,7 +192,49 @@ public sealed class PartsShopTests : IDisposable
             if (c.A > 0.99f) reddest = MathF.Max(reddest, c.R - MathF.Max(c.G, c.B));
         }
         Assert.True(reddest > 0.3f, $"reddest rim pixel leads by {reddest}");
-        Assert.NotEqual(aftermarket, red.Pixels);
+    }
+
+    [Fact]
+    public void Without_the_shops_modification_panel_every_part_panel_is_still_built_hidden_and_priced()
+    {
+        using var host = CarLooks.Host(null, "GarageFixture");
+        var canvas = UiFactory.Canvas(host.Engine, "GarageCanvas");
+        var shop = new GameObject(host.Engine, "Garage_Manager").AddComponent(new Garage_Manager());
+        var highlighter = GarageScreens.BuildPartPanels(canvas.GameObject, shop);
+        host.Frames(1);
+
+        Assert.Same(highlighter, ButtonsSelection_Handler.instance);
+        Assert.Equal((GarageScreens.RimPriceCash, GarageScreens.SpoilerPriceCash, GarageScreens.SkooperPriceCash),
+            (shop.RimPrice, shop.SpoilerPrice, shop.SkooperPrice));
+        Assert.All(new[] { GarageScreens.RimPriceCash, GarageScreens.SpoilerPriceCash, GarageScreens.SkooperPriceCash },
+            p => Assert.InRange(p, 1, CarCatalogue.Cars.Where(c => c.Price > 0).Min(c => c.Price) / 2));
+        var panels = new[] { shop.RimsPanel, shop.SpoilerPanel, shop.RoofSkooperPanel, shop.Rims_ConfirmationPanel, shop.Spoiler_ConfirmationPanel,
+            shop.Skooper_ConfirmationPanel };
+        Assert.All(panels, p => Assert.False(p!.ActiveSelf));
+        var objects = new object?[]
+        {
+            shop.rimSelection, shop.RimColorSelection, shop.TireWidth, shop.RimSelectionPanel_RimColorSelectionBtn, shop.RimSelectionPanel_RimSelectionBtn,
+            shop.RimSelectionPanel_TireWidthBtn, shop.spoilerSelection, shop.SpoilerColorSelection, shop.SpoilerSelectionPanel_SpoilerSelectionBtn,
+            shop.SpoilerSelectionPanel_SpoilerColorSelectionBtn, shop.skooperSelection, shop.SkooperColorSelection,
+            shop.SkooperSelectionPanel_SkooperSelectionBtn, shop.SkooperSelectionPanel_SkooperColorSelectionBtn, shop.RimsSave_Btn, shop.SpoilerSave_Btn,
+            shop.SkooperSave_Btn, shop.RimsPurchase_Btn, shop.SpoilerPurchase_Btn, shop.SkooperPurchase_Btn,
+        };
+        Assert.All(objects, Assert.NotNull);
+        Assert.Equal((5, 3, 3), (shop.RimLocks.Length, shop.SpoilerLocks.Length, shop.SkooperLocks.Length));
+        Assert.Equal((5, 3, 3, 3), (highlighter.RimsBtn_image.Length, highlighter.TiresBtn_text.Length, highlighter.SpoilerBtn_image.Length,
+            highlighter.SkoopersBtn_image.Length));
+        // Prices read on the BUY buttons.
+        Assert.Equal("BUY  1,500", shop.RimsPurchase_Btn!.Label!.Text);
+        Assert.Equal(new[] { "STANDARD", "WIDE", "EXTRA WIDE" }, highlighter.TiresBtn_text.Select(l => l.Text));
+
+        // With no car shown, the panels open and close without touching anything.
+        shop.ModifyPanel_Rim();
+        shop.RimsPanel_SelectRim(2);
+        shop.RimsPanel_Back();
+        shop.ModifyPanel_Spoiler();
+        shop.SpoilerPanel_RemoveSpoiler();
+        shop.SpoilerPanel_Back();
+        Assert.False(shop.RimsPurchase_Btn.GameObject.ActiveSelf);
     }
 
     // ----- buying -----
