@@ -61,6 +61,8 @@ public class LerpCamera : Behaviour
 
     protected override void Start()
     {
+        // A viewpoint chosen before the first frame (a panel opened as the scene starts) is kept.
+        if (CanLerp) return;
         LerpToIndex = 0;
         if (initialPosition != null) _Cam = initialPosition.Position;
     }
@@ -70,6 +72,9 @@ public class LerpCamera : Behaviour
     {
         LerpToIndex = index;
         CanLerp = true;
+        // The destination at once, so a call from any point of the frame sees where the glide goes.
+        var view = Viewpoint(index);
+        if (view != null) _Cam = view.Position;
         if (Live.Is(Orbit))
         {
             if ((uint)index < ViewCount) Orbit!.isAuomated = index == 0;

@@ -57,8 +57,8 @@ public static class ShowroomCameras
         ("DecalsPosition", 90f, 6f, 4f),
         ("RimPosition", 128f, 2f, 3.3f),
         ("SmokePosition", 30f, 4f, 4.6f),
-        ("SpoilerPosition", 15f, 24f, 4.6f),
-        ("RoofSpookPosition", 120f, 50f, 4.2f),
+        ("SpoilerPosition", 15f, 20f, 5.4f),
+        ("RoofSpookPosition", 120f, 48f, 5f),
     };
 
     /// <summary>

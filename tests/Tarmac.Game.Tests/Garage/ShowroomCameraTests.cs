@@ -624,6 +624,58 @@ public sealed class ShowroomCameraTests
         Assert.True(orbit.RotationYAxis > yaw + 5f, $"{orbit.RotationYAxis - yaw}");
     }
 
+    public enum Caller { BetweenFrames, AnUpdate, ALateUpdate, BeforeTheFirstFrame }
+
+    [Theory]
+    [InlineData(Caller.BetweenFrames)]
+    [InlineData(Caller.AnUpdate)]
+    [InlineData(Caller.ALateUpdate)]
+    [InlineData(Caller.BeforeTheFirstFrame)]
+    public void A_panel_opened_at_any_point_of_a_frame_glides_the_view_to_its_viewpoint(Caller caller)
+    {
+        using var f = new CameraFixture(1f / 60f);
+        var lerp = ShowroomCameras.AddTo(f.Camera, f.Target);
+        var orbit = f.Camera.GetComponent<DragMouseOrbitAutomated>()!;
+        // On the first frame, while the camera is still at the initial view.
+        if (caller == Caller.BeforeTheFirstFrame) lerp.StartCamLerp(3);
+        if (caller is Caller.AnUpdate or Caller.ALateUpdate)
+            new GameObject(f.Engine, "Opener").AddComponent(new OpenOnce { Lerp = lerp, Late = caller == Caller.ALateUpdate });
+        if (caller == Caller.BetweenFrames)
+        {
+            f.Host.Frames(1);
+            lerp.StartCamLerp(3);
+        }
+        f.Host.Frames(5);
+        Assert.True(orbit.FollowingGlide);
+        f.Host.Frames(400);
+        Assert.Equal(3, lerp.Index);
+        Assert.True(Vector3.Distance(lerp.RimPosition!.Position, f.Camera.Transform.Position) < 0.02f, $"{f.Camera.Transform.Position}");
+    }
+
+    private sealed class OpenOnce : Behaviour
+    {
+        public LerpCamera? Lerp;
+        public bool Late;
+        private bool done;
+
+        protected override void Update()
+        {
+            if (!Late) Open();
+        }
+
+        protected override void LateUpdate()
+        {
+            if (Late) Open();
+        }
+
+        private void Open()
+        {
+            if (done) return;
+            done = true;
+            Lerp!.StartCamLerp(3);
+        }
+    }
+
     [Fact]
     public void A_drag_during_a_glide_takes_the_camera_over_and_the_glide_lets_it_go()
     {
@@ -746,6 +798,48 @@ public sealed class ShowroomCameraTests
         f.Host.Frames(300);
         Assert.Equal(5f, orbit.distance, 2);
         Assert.Equal(5f, Vector3.Distance(f.Camera.Transform.Position, orbit.target!.Position), 2);
+    }
+
+    [Fact]
+    public void Gliding_orbiting_and_spinning_allocate_nothing_frame_to_frame()
+    {
+        var (f, lerp, _) = Garage();
+        using var __ = f;
+        f.Input.GamepadConnected = true;
+        CameraFixture.Box(f.Engine, "Floor", f.Target.Position + new Vector3(0f, -0.5f, 0f), new Vector3(12f, 1f, 12f));
+        CameraFixture.Box(f.Engine, "Wall", f.Target.Position + new Vector3(0f, 3f, -5.5f), new Vector3(12f, 6f, 1f));
+        var wheel = new GameObject(f.Engine, "Wheel");
+        wheel.AddComponent(new RotateWheels { Wheel = wheel.Transform });
+        wheel.AddComponent(new Rotation { rotation = 1f, y = true });
+        var other = new GameObject(f.Engine, "OtherCamera");
+        other.Transform.Position = new Vector3(0f, 2f, 6f);
+        other.AddComponent(new CameraRotate());
+
+        void Play()
+        {
+            lerp.StartCamLerp(3);
+            f.Host.Frames(60);
+            f.Input.PointerMove(600, 200);
+            f.Host.Frames(1);
+            f.Input.PointerDown();
+            for (int i = 0; i < 30; i++)
+            {
+                f.Input.PointerMove(600 + 5 * i, 200 + 2 * i);
+                f.Host.Frames(1);
+            }
+            f.Input.PointerUp();
+            f.Input.Scroll(-3f);
+            f.Input.SetGamepadAxis(GamepadAxis.RightX, 1f);
+            f.Host.Frames(120);
+            f.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
+            lerp.StartCamLerp(0);
+            f.Host.Frames(60);
+        }
+
+        Play();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Play();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 
     // ----- the wheel spinners and the turner -----
