@@ -71,8 +71,6 @@ public class DragMouseOrbitAutomated : Behaviour
     /// <summary>Pitch in degrees, positive looking down.</summary>
     public float RotationXAxis => rotationXAxis;
 
-    public float VelocityX => velocityX;
-
     public bool Dragging => dragging;
 
     /// <summary>Whether the camera is on a glide to a viewpoint rather than under the orbit's control.</summary>
