@@ -230,12 +230,14 @@ public class DragMouseOrbitAutomated : Behaviour
         {
             dragging = false;
         }
-        else if (inp.GetPointerButton(PointerButton.Left) && dragging && !overUi)
+        else if (inp.GetPointerButton(PointerButton.Left) && dragging && !overUi && Time.TimeScale > 0f)
         {
             pendingX += inp.GetAxis("Mouse X");
             pendingY += inp.GetAxis("Mouse Y");
         }
-        pendingScroll += inp.GetAxis("Mouse ScrollWheel");
+        // While time stands still no step runs: the drag's movement and the wheel then count for nothing, rather
+        // than all at once when time runs again.
+        if (Time.TimeScale > 0f) pendingScroll += inp.GetAxis("Mouse ScrollWheel");
     }
 
     private void SeedFrom(Vector3 pivot, Vector3 from)

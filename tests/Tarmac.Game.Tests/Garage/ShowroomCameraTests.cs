@@ -304,6 +304,32 @@ public sealed class ShowroomCameraTests
         Assert.Equal(expected, orbit.RotationYAxis, 0);
     }
 
+    [Fact]
+    public void A_drag_or_a_scroll_while_time_stands_still_is_not_saved_up_for_later()
+    {
+        using var f = new CameraFixture(1f / 60f);
+        f.CameraOnZ();
+        var orbit = f.Orbit(o => o.isAuomated = false);
+        f.Input.PointerMove(300, 300);
+        f.Host.Frames(2);
+        f.Engine.Time.TimeScale = 0f;
+        f.Input.PointerDown();
+        f.Host.Frames(1);
+        for (int i = 1; i <= 20; i++)
+        {
+            f.Input.PointerMove(300 + 10 * i, 300);
+            f.Input.Scroll(1f);
+            f.Host.Frames(1);
+        }
+        f.Input.PointerUp();
+        f.Host.Frames(1);
+        Assert.False(orbit.Dragging);
+        f.Engine.Time.TimeScale = 1f;
+        f.Host.Frames(120);
+        Assert.Equal(0f, orbit.RotationYAxis, 4);
+        Assert.Equal(5f, orbit.distance, 4);
+    }
+
     public enum Control { StickRight, StickLeft, StickUp, ArrowRight, ArrowDown, RightTrigger, LeftTrigger, LeftStickUp, SmallStick }
 
     [Theory]
