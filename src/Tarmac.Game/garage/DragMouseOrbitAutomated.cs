@@ -10,7 +10,8 @@ namespace Tarmac.Game.Garage;
 /// <summary>
 /// The showroom's orbit camera, on the camera object: a drag turns it round <see cref="target"/> with momentum, the
 /// mouse wheel zooms, and while nothing drags it turns slowly by itself. Static scenery on <see cref="Layermask"/>
-/// between the target and the camera pulls it in. It runs in the physics step.
+/// between the target and the camera pulls it in. It runs in the physics step; each frame shows the camera as far
+/// into the next step as the frame has run, so a turn looks even at any frame rate.
 /// <para>Angles keep the showroom's sense: a positive pitch looks down from above, and the yaw grows as a drag to
 /// the right turns the view. The engine's axes are right-handed with forward −Z, so both enter the rotation negated
 /// and the camera sits behind its own forward, <see cref="distance"/> from the target.</para>
@@ -56,6 +57,11 @@ public class DragMouseOrbitAutomated : Behaviour
     private long gatheredFrame = -1;
     private float pendingX, pendingY, pendingScroll;
     private bool pendingPress;
+
+    // Where the last step put the camera, and where it was last shown.
+    private Vector3 placed, presented;
+    private bool havePlaced;
+    private double stepClockOffset;
 
     private LerpCamera? glide;
     private bool following;
@@ -139,17 +145,7 @@ public class DragMouseOrbitAutomated : Behaviour
         pendingX = pendingY = pendingScroll = 0f;
         pendingPress = false;
 
-        // The right stick or the arrows steer like a drag; the triggers or the left stick's vertical zoom.
-        var stick = inp.RightStick;
-        float sx = stick.X, sy = stick.Y;
-        if (inp.GetKey(Key.Right)) sx = 1f;
-        else if (inp.GetKey(Key.Left)) sx = -1f;
-        if (inp.GetKey(Key.Up)) sy = 1f;
-        else if (inp.GetKey(Key.Down)) sy = -1f;
-        float zoomIn = inp.GetGamepadAxis(GamepadAxis.RightTrigger) - inp.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float leftY = inp.GetGamepadAxis(GamepadAxis.LeftY);
-        if (MathF.Abs(leftY) > MathF.Abs(zoomIn)) zoomIn = leftY;
-        bool steered = sx != 0f || sy != 0f || zoomIn != 0f;
+        bool steered = Steering(inp, out float sx, out float sy, out float zoomIn);
 
         var pivot = target!.Position;
         if (following)
@@ -173,10 +169,13 @@ public class DragMouseOrbitAutomated : Behaviour
 
         distance = Math.Clamp(distance - 5f * scroll - padZoomSpeed * zoomIn * dt, distanceMin, distanceMax);
         // The shortened distance stays: the camera does not spring back out when the obstacle is gone.
-        if (StaticHit(pivot, Transform.Position, Layermask, out float hit)) distance -= hit;
+        var current = havePlaced && Transform.Position == presented ? placed : Transform.Position;
+        if (StaticHit(pivot, current, Layermask, out float hit)) distance -= hit;
 
         Transform.Rotation = rotation;
         Transform.Position = Placed(pivot, rotation, distance);
+        placed = presented = Transform.Position;
+        havePlaced = true;
 
         float t = MathUtil.Clamp01(dt * smoothTime);
         velocityX *= 1f - t;
@@ -194,7 +193,12 @@ public class DragMouseOrbitAutomated : Behaviour
 
     protected override void LateUpdate()
     {
-        if (!following || !TargetAlive) return;
+        if (!TargetAlive) return;
+        if (!following)
+        {
+            if (havePlaced) Present();
+            return;
+        }
         if (!Live.Is(glide) || glide!.Camera == null)
         {
             following = false;
@@ -206,7 +210,68 @@ public class DragMouseOrbitAutomated : Behaviour
         var rotation = OrbitRotation(rotationXAxis, rotationYAxis);
         Transform.Rotation = rotation;
         Transform.Position = Placed(pivot, rotation, distance);
+        havePlaced = false;
         if (glide.Arrived) following = false;
+    }
+
+    /// <summary>
+    /// Shows the camera where the turn it is making has carried it by now, part of the way into the next step: the
+    /// steps come 50 times a second and the frames at their own rate, so a turn placed only at the steps would halt
+    /// for a frame now and then. Only the shown pose moves; the orbit's angles and distance change in the step alone.
+    /// </summary>
+    private void Present()
+    {
+        float alpha = StepFraction();
+        if (!(alpha > 0f)) return;
+        var inp = input ??= InputSystem.Of(Engine);
+        bool steered = Steering(inp, out float sx, out float sy, out float zoomIn);
+        float dt = Time.FixedDeltaTime;
+        // What the next step will add: the carried speed, the drag seen since the last step, the automatic turning
+        // and the stick.
+        float vx = velocityX + xSpeed * pendingX * 0.02f;
+        float vy = velocityY + ySpeed * pendingY * 0.02f;
+        if (isAuomated && !dragging && !steered) vx += xSpeed * AutoTurnRate * distance * 0.02f;
+        float yaw = rotationYAxis + (vx + padYawSpeed * sx * dt) * alpha;
+        float pitch = ClampAngle(rotationXAxis - (vy + padPitchSpeed * sy * dt) * alpha, yMinLimit, yMaxLimit);
+        float d = Math.Clamp(distance - padZoomSpeed * zoomIn * dt * alpha, distanceMin, distanceMax);
+        var rotation = OrbitRotation(pitch, yaw);
+        Transform.Rotation = rotation;
+        Transform.Position = Placed(target!.Position, rotation, d);
+        presented = Transform.Position;
+    }
+
+    /// <summary>How far this frame has run into the next physics step, 0 to 1.</summary>
+    private float StepFraction()
+    {
+        double dt = Time.FixedDeltaTime;
+        if (!(dt > 0.0)) return 0f;
+        double rest = Time.Time - Engine.PhysicsStepCount * dt - stepClockOffset;
+        // The engine drops the rest of a frame too slow to step through (or the step length changed): start again.
+        if (rest < -1e-4 || rest > dt + 1e-4)
+        {
+            stepClockOffset += rest;
+            rest = 0.0;
+        }
+        return (float)Math.Clamp(rest / dt, 0.0, 1.0);
+    }
+
+    /// <summary>
+    /// The right stick or the arrow keys steer like a drag (yaw, pitch); the triggers or the left stick's vertical
+    /// zoom (positive nearer). Whether any of them is in use.
+    /// </summary>
+    private static bool Steering(InputSystem inp, out float sx, out float sy, out float zoomIn)
+    {
+        var stick = inp.RightStick;
+        sx = stick.X;
+        sy = stick.Y;
+        if (inp.GetKey(Key.Right)) sx = 1f;
+        else if (inp.GetKey(Key.Left)) sx = -1f;
+        if (inp.GetKey(Key.Up)) sy = 1f;
+        else if (inp.GetKey(Key.Down)) sy = -1f;
+        zoomIn = inp.GetGamepadAxis(GamepadAxis.RightTrigger) - inp.GetGamepadAxis(GamepadAxis.LeftTrigger);
+        float leftY = inp.GetGamepadAxis(GamepadAxis.LeftY);
+        if (MathF.Abs(leftY) > MathF.Abs(zoomIn)) zoomIn = leftY;
+        return sx != 0f || sy != 0f || zoomIn != 0f;
     }
 
     /// <summary>

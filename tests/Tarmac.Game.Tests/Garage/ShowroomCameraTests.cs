@@ -330,6 +330,49 @@ public sealed class ShowroomCameraTests
         Assert.Equal(5f, orbit.distance, 4);
     }
 
+    public enum Motion { AutomaticTurning, HeldStick, CoastingDrag }
+
+    [Theory]
+    [InlineData(Motion.AutomaticTurning, 1f / 60f)]
+    [InlineData(Motion.HeldStick, 1f / 60f)]
+    [InlineData(Motion.CoastingDrag, 1f / 60f)]
+    [InlineData(Motion.AutomaticTurning, 1f / 75f)]
+    [InlineData(Motion.HeldStick, 1f / 144f)]
+    public void A_turn_looks_even_from_frame_to_frame_though_the_steps_come_at_their_own_rate(Motion motion, float frameDt)
+    {
+        using var f = new CameraFixture(frameDt);
+        f.Input.GamepadConnected = true;
+        f.CameraOnZ();
+        var orbit = f.Orbit(o => o.isAuomated = motion == Motion.AutomaticTurning);
+        f.Host.Frames(1);
+        if (motion == Motion.HeldStick) f.Input.SetGamepadAxis(GamepadAxis.RightX, 0.8f);
+        if (motion == Motion.CoastingDrag)
+        {
+            f.Input.PointerMove(300, 300);
+            f.Host.Frames(1);
+            f.Input.PointerDown();
+            f.Host.Frames(1);
+            f.Input.PointerMove(340, 300);
+            f.Host.Frames(1);
+            f.Input.PointerUp();
+        }
+        f.Host.Frames(motion == Motion.AutomaticTurning ? 400 : 5);
+
+        // Each frame the view turns by about as much as the frame before: never a frame standing still, never a leap.
+        float last = f.View().Yaw, lastStep = -1f;
+        for (int i = 0; i < 90; i++)
+        {
+            f.Host.Frames(1);
+            float yaw = f.View().Yaw;
+            float step = MathUtil.DeltaAngle(last, yaw);
+            Assert.True(step > 0f, $"frame {i}: the view stood still");
+            if (lastStep > 0f) Assert.InRange(step / lastStep, 0.8f, 1.25f);
+            last = yaw;
+            lastStep = step;
+        }
+        Assert.True(orbit.RotationYAxis > 1f);
+    }
+
     public enum Control { StickRight, StickLeft, StickUp, ArrowRight, ArrowDown, RightTrigger, LeftTrigger, LeftStickUp, SmallStick }
 
     [Theory]
