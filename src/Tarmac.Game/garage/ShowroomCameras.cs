@@ -14,8 +14,9 @@ namespace Tarmac.Game.Garage;
 /// orbit puts the camera on the glided point, facing the car, and takes its angles and distance from there. When
 /// the glide arrives, or the player presses outside the panels, scrolls, or uses a stick or an arrow key, the orbit
 /// carries on from exactly that view. So a glide is smooth and visible, a drag or a zoom always works, and the two
-/// never write the camera in the same moment.</para>
-/// <para>The seven viewpoints look at the car's middle from its left side, where the decal panel paints: 0 the
+/// never write the camera in the same moment. The slow automatic turning runs at the initial view (the main
+/// panel) only; at a customization panel's view the car holds still until dragged.</para>
+/// <para>The seven viewpoints look at the car's middle from its left side: 0 the
 /// front three-quarter view, 1 paint (the whole side), 2 decals (square to the doors), 3 rims (low, the front wheel
 /// nearest), 4 smoke (low behind, the rear wheels), 5 spoiler (above the boot), 6 roof skooper (high over the
 /// roof). All lie on the car's left, more than a metre out from its side, so no straight glide between two of them

@@ -794,7 +794,7 @@ public sealed class ShowroomCameraTests
     [Fact]
     public void The_wheel_zooms_the_garage_camera_and_a_stick_orbits_it()
     {
-        var (f, lerp, orbit) = Garage();
+        var (f, _, orbit) = Garage();
         using var _ = f;
         f.Input.GamepadConnected = true;
         var pivot = orbit.target!.Position;
@@ -809,7 +809,6 @@ public sealed class ShowroomCameraTests
         f.Input.SetGamepadAxis(GamepadAxis.RightX, 0f);
         Assert.True(orbit.RotationYAxis < yaw - 60f, $"{orbit.RotationYAxis - yaw}");
         Assert.Equal(7f, Vector3.Distance(f.Camera.Transform.Position, pivot), 2);
-        Assert.NotNull(lerp);
     }
 
     [Fact]
