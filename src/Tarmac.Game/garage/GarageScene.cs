@@ -23,11 +23,14 @@ public sealed class GarageScene : SceneDefinition
     /// <summary>Where the shown car stands (the top of the turntable).</summary>
     public static readonly Vector3 SpawnPosition = new(0f, TurntableTop + 0.02f, 0f);
 
-    /// <summary>The point the garage camera looks at: the middle of a car on the turntable.</summary>
+    /// <summary>The middle of a car on the turntable: what the camera turns around.</summary>
     public static readonly Vector3 CarCentre = new(0f, 0.65f, 0f);
 
     /// <summary>The garage camera's resting place: a three-quarter front view from a little above.</summary>
-    public static readonly Vector3 CameraPosition = new(4.3f, 1.75f, 5.6f);
+    public static readonly Vector3 CameraPosition = new(4.4f, 2.1f, 6.0f);
+
+    // Aimed below the car, so the car sits in the upper part of the view, clear of the bottom bar.
+    private static readonly Vector3 CameraAim = new(0f, -0.25f, 0f);
 
     private const float TurntableTop = 0.06f;
     private const float TurntableRadius = 3.4f;
@@ -118,13 +121,13 @@ public sealed class GarageScene : SceneDefinition
 
         var cam = new GameObject(engine, "Main Camera") { Tag = Camera.MainCameraTag };
         cam.Transform.Position = CameraPosition;
-        cam.Transform.Rotation = MathUtil.LookRotation(CarCentre - CameraPosition, Vector3.UnitY);
+        cam.Transform.Rotation = MathUtil.LookRotation(CameraAim - CameraPosition, Vector3.UnitY);
         cam.AddComponent(new Camera { FieldOfView = 50f, Near = 0.1f, Far = 120f });
         cam.AddComponent<AudioListener>();
 
         spawnPoint = new GameObject(engine, "SpawnPoint");
         spawnPoint.Transform.Position = SpawnPosition;
-        spawnPoint.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 0.78f);
+        spawnPoint.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI * 1.02f);
 
         // The car rests on this: a slab whose top is the turntable's.
         var ground = new GameObject(engine, "GarageGround");
@@ -141,7 +144,6 @@ public sealed class GarageScene : SceneDefinition
         var rubber = new Material("StudioTyre", Color.FromBytes(26, 26, 28)) { Glossiness = 0.25f };
         var board = new Material("StudioPegboard", Color.FromBytes(58, 84, 120)) { Glossiness = 0.2f };
         var tool = new Material("StudioTools", Color.FromBytes(200, 40, 36)) { Glossiness = 0.6f };
-        var line = new Material("StudioLine", Color.FromBytes(255, 196, 61)) { Glossiness = 0.5f };
 
         Shape(scenery, "Floor", MeshFactory.Plane(40f, 40f, 8, 8), floor, Vector3.Zero, Quaternion.Identity);
         // The curved backdrop round three sides: floor and wall meet in a cove, so there is no corner behind the car.
@@ -161,28 +163,45 @@ public sealed class GarageScene : SceneDefinition
                 Shape(scenery, "SoftboxCable" + i + (c < 0 ? "L" : "R"), MeshFactory.Box(new Vector3(0.02f, 3f, 0.02f)), steel, new Vector3(c * 2.5f, 7.85f, z), Quaternion.Identity);
         }
 
-        // The open side: tyre racks on the right, a tool wall on the left, a bay line on the floor.
-        for (int side = -1; side <= 1; side += 2)
-        {
-            float x = side * 8.4f;
-            var facing = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -side * 0.55f);
-            var basePos = new Vector3(x, 0f, 8.2f);
-            if (side > 0) TyreRack(scenery, basePos, facing, steel, rubber);
-            else ToolWall(scenery, basePos, facing, board, steel, tool);
-        }
-        for (int i = 0; i < 2; i++)
-            Shape(scenery, "BayLine" + i, MeshFactory.Box(new Vector3(0.12f, 0.005f, 7f)), line, new Vector3(i == 0 ? -4.6f : 4.6f, 0.003f, 1.5f), Quaternion.Identity);
+        // Against the backdrop, either side of the car as the camera first sees it: a tyre rack and a tool wall.
+        TyreRack(scenery, AroundTurntable(2.75f, 8.6f), FacingCentre(2.75f), steel, rubber);
+        ToolWall(scenery, AroundTurntable(4.45f, 8.6f), FacingCentre(4.45f), board, steel, tool);
 
         StaticBatcher.Combine(scenery, 40f);
 
         // The neon underglow: a soft pad under the car, off until the neon panel shows a colour.
-        var glowMaterial = new Material("NeonGlow", new Color(1f, 1f, 1f, 0.55f)) { Unlit = true, Transparent = true };
+        var glowMaterial = new Material("NeonGlow", new Color(1f, 1f, 1f, 0.85f), GlowTexture()) { Unlit = true, Transparent = true };
         var glow = new GameObject(engine, "NeonGlow");
         glow.Transform.Position = new Vector3(0f, TurntableTop + 0.012f, 0f);
         glow.Transform.Rotation = spawnPoint.Transform.Rotation;
-        neon = glow.AddComponent(new MeshRenderer { Mesh = MeshFactory.Plane(2.5f, 5.2f), SharedMaterial = glowMaterial, CastShadows = false, ReceiveShadows = false });
+        neon = glow.AddComponent(new MeshRenderer { Mesh = MeshFactory.Plane(3.4f, 6.2f), SharedMaterial = glowMaterial, CastShadows = false, ReceiveShadows = false });
         glow.SetActive(false);
         return cam;
+    }
+
+    // A point on the floor at angle a (from +Z towards +X) and distance r from the turntable's centre.
+    private static Vector3 AroundTurntable(float a, float r) => new(MathF.Sin(a) * r, 0f, MathF.Cos(a) * r);
+
+    // Turned so its front (+Z) faces the turntable.
+    private static Quaternion FacingCentre(float a) => Quaternion.CreateFromAxisAngle(Vector3.UnitY, a + MathF.PI);
+
+    /// <summary>A soft pad of light: full in the middle, fading to nothing at the edges, rounder at the ends.</summary>
+    private static Texture GlowTexture()
+    {
+        const int w = 64, h = 128;
+        var t = new Texture(w, h, "NeonGlow") { Wrap = TextureWrap.Clamp };
+        for (int y = 0; y < h; y++)
+        {
+            for (int x = 0; x < w; x++)
+            {
+                float u = (x + 0.5f) / w * 2f - 1f, v = (y + 0.5f) / h * 2f - 1f;
+                float d = MathF.Sqrt(u * u + v * v * v * v);
+                float a = Math.Clamp(1f - d, 0f, 1f);
+                t.SetPixel(x, y, new Color(1f, 1f, 1f, a * a * (3f - 2f * a)));
+            }
+        }
+        t.Apply();
+        return t;
     }
 
     private static void TyreRack(GameObject parent, Vector3 at, Quaternion facing, Material steel, Material rubber)

@@ -121,10 +121,18 @@ public partial class Garage_Manager
         bool on = hex.Length > 0;
         SetShown(NeonGlow!.GameObject, on);
         if (!on) return;
+        // Under the car as it stands now (it settles on the turntable after it is spawned).
+        var car = Car;
+        if (car != null)
+        {
+            var here = car.Transform.Position;
+            NeonGlow.Transform.Position = new System.Numerics.Vector3(here.X, NeonGlow.Transform.Position.Y, here.Z);
+            NeonGlow.Transform.Rotation = car.Transform.Rotation;
+        }
         var c = GetColorFromString(hex, "FFFFFF");
         var m = NeonGlow.SharedMaterial;
         if (m == null) return;
-        m.Color = c.WithAlpha(0.55f);
+        m.Color = c.WithAlpha(0.85f);
         m.Emission = c;
     }
 
