@@ -5,6 +5,7 @@ using Tarmac.Platform.Audio;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Garage;
 
@@ -287,6 +288,9 @@ public partial class VehicleSelection : Behaviour
         // A car on display is not driven: its settling on the turntable must not add to the lifetime distance.
         var counter = CurrentActiveVehicle.GetComponent<DistanceCalculator>();
         if (counter != null) counter.Enabled = false;
+        // Nor is it anyone's car to drive: nothing (a script's drive, a benchmark's lap) can take it off the turntable.
+        var controller = CurrentActiveVehicle.GetComponent<CarController>();
+        if (controller != null) controller.IsPlayerCar = false;
     }
 
     // A purchase goes to disk at once rather than with the next periodic save, so a crash right after it loses nothing.

@@ -8,6 +8,7 @@ using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Tests.Garage;
 
@@ -90,8 +91,13 @@ public sealed class VehicleSelectionTests
         Assert.Equal(CarCatalogue.Cars[0].ObjectName, f.Car.VehicleName);
         Assert.Same(f.Catalogue.CurrentActiveVehicle, f.Car.GameObject);
         Assert.False(f.Car.GetComponent<DistanceCalculator>()!.Enabled);
+        var start = f.Car.Transform.Position;
+        // Nobody drives the showroom car: a script's drive finds no car to act on.
+        Assert.Null(VehicleRegistry.Of(f.Host.Engine).ActiveCar);
+        Assert.ThrowsAny<Exception>(() => f.Host.RunScript("drive 1 0 0 0 1"));
         f.Host.Wait(2f);
         Assert.Equal(0f, f.Prefs.GetFloat("TotalDistance"));
+        Assert.True(System.Numerics.Vector3.Distance(start, f.Car.Transform.Position) < 0.05f, $"{start} -> {f.Car.Transform.Position}");
     }
 
     [Fact]
