@@ -97,7 +97,7 @@ public partial class VehicleSelection : Behaviour
     public void StartFunctionCall()
     {
         SetShown(LeftBtn, false);
-        this.Prefs().SetInt(PrefKeys.CarOwned(0), 1);
+        this.Prefs().SetInt(OwnedKey(0), 1);
         SetText(PriceText, OwnedText);
         SetText(NameText, At(Name, carindex));
     }
@@ -199,7 +199,7 @@ public partial class VehicleSelection : Behaviour
     {
         PlayGarageClick();
         var prefs = this.Prefs();
-        if (!Wallet.TrySpendCash(prefs, Engine.GetService<Toast>(), PriceOf(carindex), PrefKeys.CarOwned(carindex))) return;
+        if (!Wallet.TrySpendCash(prefs, Engine.GetService<Toast>(), PriceOf(carindex), OwnedKey(carindex))) return;
         StorePurchase(prefs);
         SetShown(buyBtn, false);
         SetShown(selectbtn, true);
@@ -211,7 +211,7 @@ public partial class VehicleSelection : Behaviour
     public void UnlockYes()
     {
         var prefs = this.Prefs();
-        if (!Wallet.TrySpendCash(prefs, null, PriceOf(carindex), PrefKeys.CarOwned(carindex)))
+        if (!Wallet.TrySpendCash(prefs, null, PriceOf(carindex), OwnedKey(carindex)))
         {
             SetShown(WarningPanel, true);
             return;
@@ -271,7 +271,17 @@ public partial class VehicleSelection : Behaviour
 
     // ----- helpers -----
 
-    public bool IsOwned(int index) => this.Prefs().GetInt(PrefKeys.CarOwned(index)) == 1;
+    public bool IsOwned(int index) => this.Prefs().GetInt(OwnedKey(index)) == 1;
+
+    // The ownership keys, composed once: the frame's ownership check must not build a string.
+    private string[] ownedKeys = Array.Empty<string>();
+
+    private string OwnedKey(int index)
+    {
+        if ((uint)index >= (uint)Cars.Length) return PrefKeys.CarOwned(index);
+        if (ownedKeys.Length != Cars.Length) ownedKeys = new string[Cars.Length];
+        return ownedKeys[index] ??= PrefKeys.CarOwned(index);
+    }
 
     private int PriceOf(int index) => (uint)index < (uint)Price.Length ? Price[index] : 0;
 
