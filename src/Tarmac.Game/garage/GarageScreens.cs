@@ -132,8 +132,8 @@ public static partial class GarageScreens
         catalogue.selectbtn = Quiet(UiFactory.Button(actions, "selectbtn", "SELECT", catalogue.SelectBtn, UiLayout.Sized(0, 56)));
 
         // Paging arrows at the sides of the view, level with the car.
-        catalogue.LeftBtn = Quiet(UiFactory.Button(main, "LeftBtn", "<", catalogue.LeftBtnFun, UiLayout.At(UiAnchor.Left, 28, -40, 72, 72), theme.Round));
-        catalogue.RightBtn = Quiet(UiFactory.Button(main, "RightBtn", ">", catalogue.RightBtnFun, UiLayout.At(UiAnchor.Right, -28, -40, 72, 72), theme.Round));
+        catalogue.LeftBtn = Quiet(UiFactory.Button(main, "LeftBtn", "<", catalogue.LeftBtnFun, UiLayout.At(UiAnchor.Left, 28, 50, 72, 72), theme.Round));
+        catalogue.RightBtn = Quiet(UiFactory.Button(main, "RightBtn", ">", catalogue.RightBtnFun, UiLayout.At(UiAnchor.Right, -28, 50, 72, 72), theme.Round));
 
         // Buying: the question, the warning when the cash is short, and the note that the car is unlocked.
         var unlock = Dialog(canvas, "UnlockPanel", "BUY THIS CAR?", "The price comes off your cash.", out var unlockText, out var unlockButtons);
@@ -169,7 +169,7 @@ public static partial class GarageScreens
         }, UiLayout.Sized(0, theme.ButtonHeight)));
 
         // The note that the shown car is now the player's, for two seconds.
-        var popup = UiFactory.Panel(canvas, "Popup", UiLayout.Centered(460, 96, 0, -150), theme.SurfaceRaised);
+        var popup = UiFactory.Panel(canvas, "Popup", UiLayout.At(UiAnchor.Top, 0, 96, 460, 96), theme.SurfaceRaised);
         popup.RaycastTarget = false;
         UiFactory.Label(popup, "PopupTitle", "CAR SELECTED", UiLayout.TopBand(40, 12, 20, 20), theme.HeadingSize, TextAnchor.MiddleCenter, theme.Success, bold: true).RaycastTarget = false;
         UiFactory.Label(popup, "PopupText", "You drive it from now on.", UiLayout.BottomBand(26, 12, 20, 20), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted).RaycastTarget = false;
@@ -256,7 +256,7 @@ public static partial class GarageScreens
         for (int i = 0; i < PaintColours.Length; i++)
         {
             string hex = PaintColours[i];
-            Swatch(tiles, "PaintSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.PaintPanel_ApplyPaint(hex), 76);
+            Swatch(tiles, "PaintSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.PaintPanel_ApplyPaint(hex), Tile(i, PaintColours.Length, 96));
         }
         bar.GameObject.SetActive(false);
 
@@ -278,7 +278,7 @@ public static partial class GarageScreens
         for (int i = 0; i < SmokeColours.Length; i++)
         {
             string hex = SmokeColours[i];
-            Swatch(tiles, "SmokeSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.SmokePanel_ApplySmokeColor(hex), 86);
+            Swatch(tiles, "SmokeSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.SmokePanel_ApplySmokeColor(hex), Tile(i, SmokeColours.Length, 96));
         }
         bar.GameObject.SetActive(false);
 
@@ -303,10 +303,10 @@ public static partial class GarageScreens
         shop.VinylPurchase_Btn = Quiet(UiFactory.Button(actions, "VinylPurchase_Btn",
             "BUY " + VinylsPrice.ToString(CultureInfo.InvariantCulture) + " $", shop.VinylsPanel_PurchaseVinyl, UiLayout.Stretch()));
 
-        var ordinary = UiFactory.Row(tiles, "Vinyals_Bottom", UiLayout.Stretch(), spacing: 12f, expand: false);
+        var ordinary = UiFactory.Rect(tiles, "Vinyals_Bottom", UiLayout.Stretch());
         shop.Vinyals_Bottom = ordinary.GameObject;
         shop.VinylLocks = VinylTiles(ordinary, "Vinyl", CarLiveries.Ordinary, CarLiveries.OrdinaryNames, shop);
-        var bolide = UiFactory.Row(tiles, "Vinyls_Bottom_Bolide", UiLayout.Stretch(), spacing: 12f, expand: false);
+        var bolide = UiFactory.Rect(tiles, "Vinyls_Bottom_Bolide", UiLayout.Stretch());
         shop.Vinyls_Bottom_Bolide = bolide.GameObject;
         shop.BolideVinylLocks = VinylTiles(bolide, "BolideVinyl", CarLiveries.Bolide, CarLiveries.BolideNames, shop);
         bolide.GameObject.SetActive(false);
@@ -326,7 +326,7 @@ public static partial class GarageScreens
         {
             int index = i;
             string id = i.ToString(CultureInfo.InvariantCulture);
-            var tile = Quiet(UiFactory.Button(row, prefix + id, "", () => shop.VinylsPanel_ApplyVinyl(index), UiLayout.Sized(104, 104), theme.Secondary));
+            var tile = Quiet(UiFactory.Button(row, prefix + id, "", () => shop.VinylsPanel_ApplyVinyl(index), Tile(i, vinyls.Length, 112), theme.Secondary));
             var thumb = UiFactory.Image(tile, prefix + id + "Thumb", UiLayout.Stretch(6, 6, 6, 24), Color.White, vinyls[i], 8f);
             thumb.PreserveAspect = false;
             thumb.RaycastTarget = false;
@@ -349,12 +349,13 @@ public static partial class GarageScreens
         shop.NeonPanel = bar.GameObject;
         Quiet(UiFactory.Button(bar, "NeonPanel_Back", "BACK", shop.NeonPanel_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
         UiFactory.Label(bar, "NeonHint", "A LOOK FOR THE SHOWROOM", UiLayout.At(UiAnchor.TopRight, -28, 18, 380, 28), theme.CaptionSize, TextAnchor.MiddleRight, theme.TextDim, bold: true);
-        var off = Quiet(UiFactory.Button(tiles, "NeonOff", "OFF", () => shop.NeonPanel_ApplyNeon(string.Empty), UiLayout.Sized(96, 96), theme.Secondary));
+        int count = Garage_Manager.NeonColours.Length + 1;
+        var off = Quiet(UiFactory.Button(tiles, "NeonOff", "OFF", () => shop.NeonPanel_ApplyNeon(string.Empty), Tile(0, count, 96), theme.Secondary));
         off.Label!.FontSize = theme.SmallSize;
         for (int i = 0; i < Garage_Manager.NeonColours.Length; i++)
         {
             string hex = Garage_Manager.NeonColours[i];
-            Swatch(tiles, "NeonSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.NeonPanel_ApplyNeon(hex), 96);
+            Swatch(tiles, "NeonSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.NeonPanel_ApplyNeon(hex), Tile(i + 1, count, 96));
         }
         bar.GameObject.SetActive(false);
     }
@@ -365,14 +366,28 @@ public static partial class GarageScreens
     /// A translucent bar along the bottom of the screen, hidden or shown by its owner, with its title at the top left
     /// (none when <paramref name="title"/> is null) and <paramref name="tiles"/>, the row of tiles in its middle.
     /// </summary>
-    public static Panel Bar(UiParent parent, string name, string? title, out LayoutGroup tiles)
+    public static Panel Bar(UiParent parent, string name, string? title, out UiRect tiles)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
         var bar = UiFactory.Panel(parent, name, UiLayout.BottomBand(BarHeight, 16, 16, 16), theme.Surface);
         if (title != null)
             UiFactory.Label(bar, name + "Title", title, UiLayout.At(UiAnchor.TopLeft, 28, 16, 420, 36), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
-        tiles = UiFactory.Row(bar, name + "Tiles", UiLayout.Stretch(210, 70, 230, 30), spacing: 12f, expand: false);
+        tiles = UiFactory.Rect(bar, name + "Tiles", UiLayout.Stretch(TilesLeft, 70, TilesRight, 30));
         return bar;
+    }
+
+    // The tiles' area in a bar: clear of BACK on the left and SAVE / BUY on the right.
+    private const float TilesLeft = 210f, TilesRight = 230f, TileGap = 10f;
+
+    /// <summary>Width of a bar's tile area at the reference size.</summary>
+    public const float TilesWidth = Screen.ReferenceWidth - 32f - TilesLeft - TilesRight;
+
+    /// <summary>Tile <paramref name="i"/> of <paramref name="count"/> in a row: square, <paramref name="size"/> or smaller so the row fits.</summary>
+    public static UiLayout Tile(int i, int count, float size)
+    {
+        float fit = (TilesWidth - (count - 1) * TileGap) / Math.Max(1, count);
+        float side = MathF.Min(size, fit);
+        return UiLayout.At(UiAnchor.Left, i * (side + TileGap), 0, side, side);
     }
 
     /// <summary>A centred dialog over a dimmed screen: title, one line of text and a row for its buttons (NO, YES); hidden.</summary>
@@ -389,10 +404,10 @@ public static partial class GarageScreens
     }
 
     /// <summary>A square tile showing colour <paramref name="hex"/> that calls <paramref name="apply"/>.</summary>
-    public static Button Swatch(UiParent row, string name, string hex, Action apply, float size)
+    public static Button Swatch(UiParent row, string name, string hex, Action apply, UiLayout layout)
     {
         var theme = UiTheme.For(row.GameObject.Engine);
-        var tile = Quiet(UiFactory.Button(row, name, "", apply, UiLayout.Sized(size, size), theme.Secondary));
+        var tile = Quiet(UiFactory.Button(row, name, "", apply, layout, theme.Secondary));
         Color.TryParseHex(hex, out var colour);
         var face = UiFactory.Image(tile, name + "Colour", UiLayout.Stretch(8), colour, cornerRadius: 9f);
         face.RaycastTarget = false;
