@@ -15,7 +15,7 @@ public sealed class GarageShopTests
 
     // ----- colour text -----
 
-    public static TheoryData<string?, float, float, float, float> GoodColours() => new()
+    public static TheoryData<string, float, float, float, float> GoodColours() => new()
     {
         { "FF0000", 1f, 0f, 0f, 1f },
         { "ff0000", 1f, 0f, 0f, 1f },
