@@ -196,18 +196,19 @@ public static partial class GarageScreens
         var theme = UiTheme.For(canvas.Engine);
         var panel = UiFactory.Rect(canvas, "PhotoModePanel", UiLayout.Stretch());
         shop.PhotoModePanel = panel.GameObject;
-        var icons = UiFactory.Rect(panel, "PhotoIcons", UiLayout.At(UiAnchor.TopRight, -24, 24, 148, 64));
-        var shot = Quiet(UiFactory.Button(icons, "PhotoMode_TakePhoto", "", null, UiLayout.At(UiAnchor.Left, 0, 0, 64, 64), theme.Round));
+        // Everything drawn in photo mode, hidden together for the frame the picture is taken.
+        var icons = UiFactory.Rect(panel, "PhotoIcons", UiLayout.Stretch());
+        var corner = UiFactory.Rect(icons, "PhotoButtons", UiLayout.At(UiAnchor.TopRight, -24, 24, 148, 64));
+        var shot = Quiet(UiFactory.Button(corner, "PhotoMode_TakePhoto", "", null, UiLayout.At(UiAnchor.Left, 0, 0, 64, 64), theme.Round));
         // A camera drawn from shapes: body, viewfinder bump and lens.
         Deco(shot, "CameraBody", UiLayout.Centered(34, 22, 0, 3), Color.White, 5f);
         Deco(shot, "CameraTop", UiLayout.Centered(12, 6, -6, -10), Color.White, 2f);
         Deco(shot, "CameraLens", UiLayout.Centered(13, 13, 0, 3), theme.SurfaceRaised, 7f);
-        Quiet(UiFactory.Button(icons, "PhotoModePanel_Back", "X", shop.PhotoModePanel_Back, UiLayout.At(UiAnchor.Right, 0, 0, 64, 64), theme.Round));
-        var hint = UiFactory.Label(panel, "PhotoHint", "DRAG TO TURN   P PHOTO   ESC BACK", UiLayout.At(UiAnchor.Bottom, 0, -20, 600, 28), theme.CaptionSize,
+        Quiet(UiFactory.Button(corner, "PhotoModePanel_Back", "X", shop.PhotoModePanel_Back, UiLayout.At(UiAnchor.Right, 0, 0, 64, 64), theme.Round));
+        var hint = UiFactory.Label(icons, "PhotoHint", "DRAG TO TURN   P PHOTO   ESC BACK", UiLayout.At(UiAnchor.Bottom, 0, -20, 600, 28), theme.CaptionSize,
             TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.5f), bold: true);
         hint.RaycastTarget = false;
         hint.Shadow = true;
-        hint.Transform.SetParent(icons.Transform.Parent, false);
 
         photo ??= new PhotoMode();
         photo.Icons = icons.GameObject;
