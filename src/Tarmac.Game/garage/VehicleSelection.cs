@@ -91,7 +91,8 @@ public partial class VehicleSelection : Behaviour
         var prefs = this.Prefs();
         if (!prefs.HasKey(PrefKeys.SelectedCar)) prefs.SetInt(PrefKeys.SelectedCar, 0);
         SpawnShown();
-        AudioSystem.Of(Engine).Paused = prefs.GetInt(PrefKeys.GameSound) != 0;
+        // "GameSound" pauses everything; otherwise the player's own sound switch ("Audio" 1 = off) still holds here.
+        AudioSystem.Of(Engine).Paused = prefs.GetInt(PrefKeys.GameSound) != 0 || prefs.GetInt(PrefKeys.Audio) == 1;
     }
 
     public void StartFunctionCall()

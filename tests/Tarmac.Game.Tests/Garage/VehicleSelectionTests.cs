@@ -345,11 +345,18 @@ public sealed class VehicleSelectionTests
     }
 
     [Theory]
-    [InlineData(0, false)]
-    [InlineData(1, true)]
-    public void Game_sound_set_pauses_all_audio_in_the_garage(int gameSound, bool paused)
+    [InlineData(0, 0, false)]
+    [InlineData(1, 0, true)]
+    [InlineData(-3, 0, true)]
+    // The player switched the sound off in the settings: the garage keeps it off.
+    [InlineData(0, 1, true)]
+    public void Game_sound_set_pauses_all_audio_in_the_garage_and_sound_switched_off_stays_off(int gameSound, int audioOff, bool paused)
     {
-        using var f = new GarageFixture(p => p.SetInt("GameSound", gameSound));
+        using var f = new GarageFixture(p =>
+        {
+            p.SetInt("GameSound", gameSound);
+            p.SetInt("Audio", audioOff);
+        });
         Assert.Equal(paused, AudioSystem.Of(f.Host.Engine).Paused);
     }
 }
