@@ -37,7 +37,7 @@ public sealed class GarageScene : SceneDefinition
 
     public override string Name => SceneName;
 
-    public override int EstimatedSteps => 5;
+    public override int EstimatedSteps => 4 + CarCatalogue.Count;
 
     public override IEnumerable<object?> Build(Engine engine)
     {
@@ -47,8 +47,12 @@ public sealed class GarageScene : SceneDefinition
         var camera = BuildStudio(engine, out var spawnPoint, out var neon);
         yield return null;
 
-        for (int i = 0; i < CarCatalogue.Count; i++) CarCatalogue.Prepare(i);
-        yield return null;
+        // Every car's meshes now, one per step, so paging never waits for a car to be built.
+        for (int i = 0; i < CarCatalogue.Count; i++)
+        {
+            CarCatalogue.Prepare(i);
+            yield return null;
+        }
 
         // The catalogue first, so its start spawns the car before the shop's start reads it.
         var catalogueObject = new GameObject(engine, "VehicleSelection");

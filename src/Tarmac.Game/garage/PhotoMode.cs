@@ -46,6 +46,8 @@ public sealed class PhotoMode : Behaviour
 
     private bool[] shownBefore = Array.Empty<bool>();
     private float yaw, pitch, distance;
+    private Vector3 restPosition;
+    private Quaternion restRotation;
     private bool taking;
 
     protected override void OnEnable()
@@ -61,6 +63,8 @@ public sealed class PhotoMode : Behaviour
         taking = false;
         if (OrbitCamera != null)
         {
+            restPosition = OrbitCamera.Position;
+            restRotation = OrbitCamera.Rotation;
             var offset = OrbitCamera.Position - OrbitTarget;
             distance = Math.Clamp(offset.Length(), 2.5f, 14f);
             yaw = MathF.Atan2(offset.X, offset.Z);
@@ -70,6 +74,12 @@ public sealed class PhotoMode : Behaviour
 
     protected override void OnDisable()
     {
+        // The garage's panels are laid out round the resting view, so the turned camera goes back to it.
+        if (OrbitsCamera && OrbitCamera != null && OrbitCamera.GameObject.IsAlive)
+        {
+            OrbitCamera.Position = restPosition;
+            OrbitCamera.Rotation = restRotation;
+        }
         for (int i = 0; i < HiddenScreens.Length && i < shownBefore.Length; i++)
             if (shownBefore[i] && Live.Is(HiddenScreens[i]) && !HiddenScreens[i].ActiveSelf) HiddenScreens[i].SetActive(true);
     }

@@ -440,6 +440,10 @@ public sealed class GarageShopTests
         Assert.Equal(System.Numerics.Vector3.Distance(before, GarageScene.CarCentre), System.Numerics.Vector3.Distance(after, GarageScene.CarCentre), 1);
         var look = System.Numerics.Vector3.Normalize(GarageScene.CarCentre - after);
         Assert.True(System.Numerics.Vector3.Dot(look, cam.Forward) > 0.99f);
+
+        // Leaving photo mode puts the camera back where the garage's panels expect it.
+        f.Click("PhotoModePanel_Back");
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Position) < 0.001f, $"{cam.Position}");
     }
 
     public static TheoryData<string, string?, string?, string> PictureFolders() => new()
