@@ -167,6 +167,10 @@ public sealed class GarageScene : SceneDefinition
                 Shape(scenery, "SoftboxCable" + i + (c < 0 ? "L" : "R"), MeshFactory.Box(new Vector3(0.02f, 3f, 0.02f)), steel, new Vector3(c * 2.5f, 7.85f, z), Quaternion.Identity);
         }
 
+        // Two tall softboxes on stands behind the car, turned to it, either side of the first view.
+        Softbox(scenery, new Vector3(-0.1f, 0f, -8.6f), softbox, steel);
+        Softbox(scenery, new Vector3(-5.2f, 0f, -6.6f), softbox, steel);
+
         // Against the backdrop, either side of the car as the camera first sees it: a tyre rack and a tool wall.
         TyreRack(scenery, AroundTurntable(2.75f, 8.6f), FacingCentre(2.75f), steel, rubber);
         ToolWall(scenery, AroundTurntable(4.45f, 8.6f), FacingCentre(4.45f), board, steel, tool);
@@ -206,6 +210,24 @@ public sealed class GarageScene : SceneDefinition
         }
         t.Apply();
         return t;
+    }
+
+    private static void Softbox(GameObject parent, Vector3 at, Material light, Material steel)
+    {
+        var stand = new GameObject(parent.Engine, "SoftboxStand", parent.Transform);
+        stand.Transform.LocalPosition = at;
+        var toCar = -new Vector3(at.X, 0f, at.Z);
+        stand.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.Atan2(toCar.X, toCar.Z));
+        Shape(stand, "SoftboxPole", MeshFactory.Cylinder(0.03f, 1.4f, 8), steel, new Vector3(0f, 0.7f, 0f), Quaternion.Identity);
+        for (int leg = 0; leg < 3; leg++)
+        {
+            var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, leg * MathF.Tau / 3f);
+            var lean = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 1.1f);
+            Shape(stand, "SoftboxLeg" + leg, MeshFactory.Box(new Vector3(0.04f, 0.9f, 0.04f)), steel,
+                Vector3.Transform(new Vector3(0f, 0.2f, 0.38f), turn), turn * lean);
+        }
+        Shape(stand, "SoftboxHousing", MeshFactory.Box(new Vector3(1.12f, 1.92f, 0.25f)), steel, new Vector3(0f, 2.25f, -0.05f), Quaternion.Identity);
+        Shape(stand, "SoftboxFace", MeshFactory.Box(new Vector3(1.0f, 1.8f, 0.04f)), light, new Vector3(0f, 2.25f, 0.09f), Quaternion.Identity);
     }
 
     private static void TyreRack(GameObject parent, Vector3 at, Quaternion facing, Material steel, Material rubber)
