@@ -90,6 +90,8 @@ public sealed class GarageScene : SceneDefinition
         };
         GameObject? canvas = null;
         engine.Build(() => canvas = GarageScreens.Build(engine, shop, catalogue, photo).GameObject);
+        // The rim, spoiler and skooper panels, the decal panel and the showroom cameras are added here, on this
+        // canvas, the shop and the camera, once their pieces are in the game.
         yield return null;
 
         var clips = sounds.GetAwaiter().GetResult();
