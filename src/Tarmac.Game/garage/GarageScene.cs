@@ -66,6 +66,7 @@ public sealed class GarageScene : SceneDefinition
         catalogue.AccelerationValue = new float[count];
         catalogue.HandleValue = new float[count];
         catalogue.GripValue = new float[count];
+        catalogue.Figures = new string[count];
         for (int i = 0; i < count; i++)
         {
             var info = CarCatalogue.Cars[i];
@@ -76,6 +77,8 @@ public sealed class GarageScene : SceneDefinition
             catalogue.AccelerationValue[i] = info.Acceleration;
             catalogue.HandleValue[i] = info.Handle;
             catalogue.GripValue[i] = info.Grip;
+            catalogue.Figures[i] = string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"TOP {info.TopSpeedKmh:0} KM/H   0-100 IN {info.ZeroTo100Seconds:0.0} S");
         }
 
         var shopObject = new GameObject(engine, "Garage_Manager");

@@ -80,13 +80,15 @@ public static partial class GarageScreens
     private static GameObject BuildStats(Canvas canvas, Garage_Manager shop, VehicleSelection catalogue)
     {
         var theme = UiTheme.For(canvas.Engine);
-        var panel = UiFactory.Panel(canvas, "VehicleStats", UiLayout.At(UiAnchor.TopLeft, 28, 104, 300, 232));
+        var panel = UiFactory.Panel(canvas, "VehicleStats", UiLayout.At(UiAnchor.TopLeft, 28, 104, 300, 262));
         shop.VehicleStats = panel.GameObject;
         UiFactory.Label(panel, "VehicleStatsTitle", "PERFORMANCE", UiLayout.TopBand(28, 14, 20, 20), theme.CaptionSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
         catalogue.Speed = StatBar(panel, "Speed", "SPEED", 0, theme);
         catalogue.Acceleration = StatBar(panel, "Acceleration", "ACCELERATION", 1, theme);
         catalogue.Handle = StatBar(panel, "Handle", "HANDLING", 2, theme);
         catalogue.Grip = StatBar(panel, "Grip", "GRIP", 3, theme);
+        catalogue.FiguresText = UiFactory.Label(panel, "FiguresText", "", UiLayout.BottomBand(22, 14, 20, 20), theme.CaptionSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
+        catalogue.FiguresText.RaycastTarget = false;
         return panel.GameObject;
     }
 
@@ -123,6 +125,11 @@ public static partial class GarageScreens
         Quiet(UiFactory.Button(bar, "GaragePanel_Back", "BACK", shop.GaragePanel_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
         catalogue.NameText = UiFactory.Label(bar, "NameText", "", UiLayout.At(UiAnchor.TopLeft, 28, 20, 520, 56), theme.TitleSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
         catalogue.Status = UiFactory.Label(bar, "Status", "", UiLayout.At(UiAnchor.TopLeft, 30, 80, 400, 28), theme.SmallSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
+        var badge = UiFactory.Panel(bar, "SelectedBadge", UiLayout.At(UiAnchor.TopLeft, 176, 78, 96, 26), theme.Success, 13f);
+        badge.RaycastTarget = false;
+        UiFactory.Label(badge, "SelectedBadgeText", "IN USE", UiLayout.Stretch(), theme.CaptionSize, TextAnchor.MiddleCenter, theme.Surface, bold: true).RaycastTarget = false;
+        badge.GameObject.SetActive(false);
+        catalogue.SelectedBadge = badge.GameObject;
         catalogue.PriceText = UiFactory.Label(bar, "PriceText", "", UiLayout.At(UiAnchor.TopRight, -28, 24, 420, 48), theme.HeadingSize, TextAnchor.MiddleRight, theme.Money, bold: true);
 
         var actions = UiFactory.Row(bar, "CatalogueActions", UiLayout.At(UiAnchor.BottomRight, -24, -24, 560, 56), spacing: 12f);

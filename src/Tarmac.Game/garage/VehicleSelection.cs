@@ -65,6 +65,13 @@ public partial class VehicleSelection : Behaviour
     public Button? selectbtn, buyBtn;
     public GameObject? Popup;
 
+    /// <summary>Shown while the shown car is the player's selected car.</summary>
+    public GameObject? SelectedBadge;
+
+    /// <summary>The shown car's measured figures under the stat bars, and their text per car (made once).</summary>
+    public Label? FiguresText;
+    public string[] Figures = Array.Empty<string>();
+
     // ----- calls into the decal painter, which another garage piece provides; until then they do nothing -----
 
     /// <summary>Starts the painter's routine that clears the decal layer of the newly shown car a second later.</summary>
@@ -101,6 +108,7 @@ public partial class VehicleSelection : Behaviour
         this.Prefs().SetInt(OwnedKey(0), 1);
         SetText(PriceText, OwnedText);
         SetText(NameText, At(Name, carindex));
+        SetText(FiguresText, At(Figures, carindex));
     }
 
     protected override void Update()
@@ -113,6 +121,7 @@ public partial class VehicleSelection : Behaviour
             SetShown(buyBtn, false);
             SetShown(selectbtn, true);
         }
+        SetShown(SelectedBadge, this.Prefs().GetInt(PrefKeys.SelectedCar) == carindex && IsOwned(carindex));
         float t = Math.Clamp(Time.DeltaTime * BarRate, 0f, 1f);
         Ease(Speed, SpeedValue, t);
         Ease(Acceleration, AccelerationValue, t);
@@ -168,6 +177,7 @@ public partial class VehicleSelection : Behaviour
         SpawnShown();
         StartDecalClearDelay();
         SetText(NameText, At(Name, carindex));
+        SetText(FiguresText, At(Figures, carindex));
     }
 
     private void Refresh()

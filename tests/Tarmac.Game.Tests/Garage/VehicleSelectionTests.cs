@@ -126,6 +126,7 @@ public sealed class VehicleSelectionTests
             Assert.Equal(i, f.Catalogue.carindex);
             Assert.Equal(CarCatalogue.Cars[i].ObjectName, f.Car.VehicleName);
             Assert.Equal(CarCatalogue.Cars[i].DisplayName, f.Text("NameText"));
+            Assert.StartsWith($"TOP {CarCatalogue.Cars[i].TopSpeedKmh:0} KM/H", f.Text("FiguresText"));
             Assert.Single(LiveCars(f));
         }
         Assert.False(f.Shown("RightBtn"));
@@ -270,8 +271,11 @@ public sealed class VehicleSelectionTests
     public void Selecting_stores_the_shown_car_and_the_popup_closes_after_two_seconds()
     {
         using var f = new GarageFixture(p => p.SetInt("Car4", 1));
+        Assert.True(f.Shown("SelectedBadge"));
         f.PageTo(4);
+        Assert.False(f.Shown("SelectedBadge"));
         f.Click("selectbtn");
+        Assert.True(f.Shown("SelectedBadge"));
         Assert.Equal(4, f.Prefs.GetInt("SelectedCar"));
         Assert.True(f.Shown("Popup"));
         Assert.Contains("Garage , Play", f.Host.Analytics.Events);
