@@ -60,12 +60,12 @@ public static partial class GarageScreens
     {
         var theme = UiTheme.For(canvas.Engine);
         var row = UiFactory.Row(canvas, "Wallet", UiLayout.At(UiAnchor.TopRight, -28, 24, 380, 48), spacing: 12f);
-        shop.Cash_Text = Chip(row, "Cash_Text", "CASH", theme.Money, theme);
-        shop.Diamond_Text = Chip(row, "Diamond_Text", "DIAMONDS", theme.Info, theme);
+        shop.Cash_Text = WalletChip(row, "Cash_Text", "CASH", theme.Money, theme);
+        shop.Diamond_Text = WalletChip(row, "Diamond_Text", "DIAMONDS", theme.Info, theme);
         return row.GameObject;
     }
 
-    private static Label Chip(UiParent parent, string name, string caption, Color color, UiTheme theme)
+    private static Label WalletChip(UiParent parent, string name, string caption, Color color, UiTheme theme)
     {
         var chip = UiFactory.Panel(parent, name + "Chip", UiLayout.Sized(0, 48), cornerRadius: 24f);
         UiFactory.Label(chip, name + "Caption", caption, UiLayout.At(UiAnchor.Left, 18, 0, 90, 40), theme.CaptionSize, TextAnchor.MiddleLeft, color, bold: true);
@@ -83,16 +83,16 @@ public static partial class GarageScreens
         var panel = UiFactory.Panel(canvas, "VehicleStats", UiLayout.At(UiAnchor.TopLeft, 28, 104, 300, 262));
         shop.VehicleStats = panel.GameObject;
         UiFactory.Label(panel, "VehicleStatsTitle", "PERFORMANCE", UiLayout.TopBand(28, 14, 20, 20), theme.CaptionSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
-        catalogue.Speed = StatBar(panel, "Speed", "SPEED", 0, theme);
-        catalogue.Acceleration = StatBar(panel, "Acceleration", "ACCELERATION", 1, theme);
-        catalogue.Handle = StatBar(panel, "Handle", "HANDLING", 2, theme);
-        catalogue.Grip = StatBar(panel, "Grip", "GRIP", 3, theme);
+        catalogue.Speed = CatalogueStatBar(panel, "Speed", "SPEED", 0, theme);
+        catalogue.Acceleration = CatalogueStatBar(panel, "Acceleration", "ACCELERATION", 1, theme);
+        catalogue.Handle = CatalogueStatBar(panel, "Handle", "HANDLING", 2, theme);
+        catalogue.Grip = CatalogueStatBar(panel, "Grip", "GRIP", 3, theme);
         catalogue.FiguresText = UiFactory.Label(panel, "FiguresText", "", UiLayout.BottomBand(22, 14, 20, 20), theme.CaptionSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
         catalogue.FiguresText.RaycastTarget = false;
         return panel.GameObject;
     }
 
-    private static Slider StatBar(UiParent parent, string name, string caption, int row, UiTheme theme)
+    private static Slider CatalogueStatBar(UiParent parent, string name, string caption, int row, UiTheme theme)
     {
         float top = 50 + row * 44;
         UiFactory.Label(parent, name + "Caption", caption, UiLayout.TopBand(20, top, 20, 20), theme.CaptionSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
@@ -148,14 +148,14 @@ public static partial class GarageScreens
         {
             shop.PlayClick();
             unlock.SetActive(false);
-            Show(catalogue.MainSelectionPanel, true);
+            ShowGarageObject(catalogue.MainSelectionPanel, true);
         }, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         Quiet(UiFactory.Button(unlockButtons, "UnlockYes", "YES", () =>
         {
             shop.PlayClick();
             unlock.SetActive(false);
             catalogue.UnlockYes();
-            if (catalogue.IsOwned(catalogue.carindex)) Show(catalogue.UnlockSuccessfullInfo, true);
+            if (catalogue.IsOwned(catalogue.carindex)) ShowGarageObject(catalogue.UnlockSuccessfullInfo, true);
         }, UiLayout.Sized(0, theme.ButtonHeight)));
         catalogue.buyBtn.OnClick.AddListener(() => OpenUnlock(shop, catalogue, unlock, unlockText));
 
@@ -192,7 +192,7 @@ public static partial class GarageScreens
         string name = (uint)i < (uint)catalogue.Name.Length ? catalogue.Name[i] : "this car";
         int price = (uint)i < (uint)catalogue.Price.Length ? catalogue.Price[i] : 0;
         text.Text = string.Concat(name.ToUpperInvariant(), " for ", price.ToString(CultureInfo.InvariantCulture), " $ of your cash.");
-        Show(catalogue.MainSelectionPanel, false);
+        ShowGarageObject(catalogue.MainSelectionPanel, false);
         dialog.SetActive(true);
     }
 
@@ -208,9 +208,9 @@ public static partial class GarageScreens
         var corner = UiFactory.Rect(icons, "PhotoButtons", UiLayout.At(UiAnchor.TopRight, -24, 24, 148, 64));
         var shot = Quiet(UiFactory.Button(corner, "PhotoMode_TakePhoto", "", null, UiLayout.At(UiAnchor.Left, 0, 0, 64, 64), theme.Round));
         // A camera drawn from shapes: body, viewfinder bump and lens.
-        Deco(shot, "CameraBody", UiLayout.Centered(34, 22, 0, 3), Color.White, 5f);
-        Deco(shot, "CameraTop", UiLayout.Centered(12, 6, -6, -10), Color.White, 2f);
-        Deco(shot, "CameraLens", UiLayout.Centered(13, 13, 0, 3), theme.SurfaceRaised, 7f);
+        CameraShape(shot, "CameraBody", UiLayout.Centered(34, 22, 0, 3), Color.White, 5f);
+        CameraShape(shot, "CameraTop", UiLayout.Centered(12, 6, -6, -10), Color.White, 2f);
+        CameraShape(shot, "CameraLens", UiLayout.Centered(13, 13, 0, 3), theme.SurfaceRaised, 7f);
         Quiet(UiFactory.Button(corner, "PhotoModePanel_Back", "X", shop.PhotoModePanel_Back, UiLayout.At(UiAnchor.Right, 0, 0, 64, 64), theme.Round));
         var hint = UiFactory.Label(icons, "PhotoHint", "DRAG TO TURN   P PHOTO   ESC BACK", UiLayout.At(UiAnchor.Bottom, 0, -20, 600, 28), theme.CaptionSize,
             TextAnchor.MiddleCenter, new Color(1, 1, 1, 0.5f), bold: true);
@@ -234,18 +234,18 @@ public static partial class GarageScreens
         shop.ModificationPanel = bar.GameObject;
         Quiet(UiFactory.Button(bar, "ModifyPanel_Back", "BACK", shop.ModifyPanel_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
         var row = UiFactory.Row(bar, "Kinds", UiLayout.Stretch(210, 64, 24, 24), spacing: 12f);
-        Kind(row, "ModifyPanel_Paint", "PAINT", shop.ModifyPanel_Paint, theme);
-        shop.Vinyls_Btn = Kind(row, "ModifyPanel_Vinyls", "VINYLS", shop.ModifyPanel_Vinyls, theme);
-        shop.Decals_btn = Kind(row, "ModifyPanel_Decal", "DECALS", null, theme);
-        Kind(row, "ModifyPanel_Rim", "RIMS", null, theme);
-        Kind(row, "ModifyPanel_Smoke", "SMOKE", shop.ModifyPanel_Smoke, theme);
-        shop.Spoilers_btn = Kind(row, "ModifyPanel_Spoiler", "SPOILER", null, theme);
-        Kind(row, "ModifyPanel_Neon", "NEON", shop.ModifyPanel_Neon, theme);
-        shop.Skoopers_btn = Kind(row, "ModifyPanel_Skooper", "SCOOP", null, theme);
+        KindButton(row, "ModifyPanel_Paint", "PAINT", shop.ModifyPanel_Paint, theme);
+        shop.Vinyls_Btn = KindButton(row, "ModifyPanel_Vinyls", "VINYLS", shop.ModifyPanel_Vinyls, theme);
+        shop.Decals_btn = KindButton(row, "ModifyPanel_Decal", "DECALS", null, theme);
+        KindButton(row, "ModifyPanel_Rim", "RIMS", null, theme);
+        KindButton(row, "ModifyPanel_Smoke", "SMOKE", shop.ModifyPanel_Smoke, theme);
+        shop.Spoilers_btn = KindButton(row, "ModifyPanel_Spoiler", "SPOILER", null, theme);
+        KindButton(row, "ModifyPanel_Neon", "NEON", shop.ModifyPanel_Neon, theme);
+        shop.Skoopers_btn = KindButton(row, "ModifyPanel_Skooper", "SCOOP", null, theme);
         bar.GameObject.SetActive(false);
     }
 
-    private static Button Kind(UiParent row, string name, string caption, Action? handler, UiTheme theme)
+    private static Button KindButton(UiParent row, string name, string caption, Action? handler, UiTheme theme)
     {
         var b = Quiet(UiFactory.Button(row, name, caption, handler, UiLayout.Sized(0, 132), theme.Secondary));
         b.Label!.FontSize = theme.SmallSize;
@@ -434,7 +434,7 @@ public static partial class GarageScreens
         return shade.GameObject;
     }
 
-    private static void Deco(UiParent parent, string name, UiLayout layout, Color colour, float radius)
+    private static void CameraShape(UiParent parent, string name, UiLayout layout, Color colour, float radius)
     {
         var img = UiFactory.Image(parent, name, layout, colour, cornerRadius: radius);
         img.RaycastTarget = false;
@@ -446,7 +446,7 @@ public static partial class GarageScreens
         return s;
     }
 
-    private static void Show(GameObject? go, bool shown)
+    private static void ShowGarageObject(GameObject? go, bool shown)
     {
         if (Live.Is(go) && go!.ActiveSelf != shown) go.SetActive(shown);
     }

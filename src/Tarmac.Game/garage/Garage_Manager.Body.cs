@@ -41,7 +41,7 @@ public partial class Garage_Manager
 
     public void GaragePanel_Modify()
     {
-        Event("Garage , Modify");
+        SendShopEvent("Garage , Modify");
         PlayClick();
         SetShown(GarageMainPanel, false);
         SetShown(ModificationPanel, true);
@@ -49,10 +49,10 @@ public partial class Garage_Manager
         var car = Car;
         if (car != null)
         {
-            SetInteractable(Decals_btn, car.hasDecalsFunctionality);
-            SetInteractable(Vinyls_Btn, car.hasVinyls);
-            SetInteractable(Spoilers_btn, car.hasSpoilers);
-            SetInteractable(Skoopers_btn, car.hasSkoopers);
+            SetKindPressable(Decals_btn, car.hasDecalsFunctionality);
+            SetKindPressable(Vinyls_Btn, car.hasVinyls);
+            SetKindPressable(Spoilers_btn, car.hasSpoilers);
+            SetKindPressable(Skoopers_btn, car.hasSkoopers);
             SetShown(Vinyls_Bottom_Bolide, car.isBolide);
             SetShown(Vinyals_Bottom, !car.isBolide);
         }
@@ -102,7 +102,7 @@ public partial class Garage_Manager
     {
         PlayClick();
         CurrentNeonString = value ?? string.Empty;
-        ShowNeon(CurrentNeonString);
+        ShowUnderglow(CurrentNeonString);
     }
 
     /// <summary>Leaves the neon panel; the underglow is a showroom preview and goes off with it.</summary>
@@ -110,12 +110,12 @@ public partial class Garage_Manager
     {
         PlayClick();
         CurrentNeonString = string.Empty;
-        ShowNeon(CurrentNeonString);
+        ShowUnderglow(CurrentNeonString);
         SetShown(NeonPanel, false);
         SetShown(ModificationPanel, true);
     }
 
-    private void ShowNeon(string hex)
+    private void ShowUnderglow(string hex)
     {
         if (!Live.Is(NeonGlow)) return;
         bool on = hex.Length > 0;
@@ -140,7 +140,7 @@ public partial class Garage_Manager
 
     public void ModifyPanel_Paint()
     {
-        Event("Customization , Paint");
+        SendShopEvent("Customization , Paint");
         SavePaint = false;
         PlayClick();
         SetShown(PaintSave_Btn, false);
@@ -209,7 +209,7 @@ public partial class Garage_Manager
 
     public void ModifyPanel_Smoke()
     {
-        Event("Customization , Smoke");
+        SendShopEvent("Customization , Smoke");
         PlayClick();
         SetShown(SmokeSave_Btn, false);
         SetShown(ModificationPanel, false);
@@ -280,7 +280,7 @@ public partial class Garage_Manager
 
     public void ModifyPanel_Vinyls()
     {
-        Event("Customization , Vinyls");
+        SendShopEvent("Customization , Vinyls");
         SaveVinyl = false;
         PlayClick();
         SetShown(VinylSave_Btn, false);
@@ -291,7 +291,7 @@ public partial class Garage_Manager
         {
             SetShown(RemoveVinyl_Btn, prefs.HasKey(PrefKeys.CurrentVinyl(car.VehicleName)));
             var locks = car.isBolide ? BolideVinylLocks : VinylLocks;
-            for (int i = 0; i < locks.Length; i++) SetShown(locks[i], prefs.GetInt(UnlockKey(car, i)) != 1);
+            for (int i = 0; i < locks.Length; i++) SetShown(locks[i], prefs.GetInt(VinylUnlockKey(car, i)) != 1);
         }
         SetShown(ModificationPanel, false);
         SetShown(VinylsPanel, true);
@@ -316,7 +316,7 @@ public partial class Garage_Manager
             car.BodyMaterial.Color = Color.White;
             car.BodyMaterial.SetTexture(PlayerVehicle_Settings.MainTex, car.Vinyls[index]);
         }
-        bool unlocked = this.Prefs().GetInt(UnlockKey(car, index)) != 0;
+        bool unlocked = this.Prefs().GetInt(VinylUnlockKey(car, index)) != 0;
         SetShown(VinylPurchase_Btn, !unlocked);
         SetShown(VinylSave_Btn, unlocked);
         if (car.hasScrollableVinyls) ScrollTheTexture(true);
@@ -366,7 +366,7 @@ public partial class Garage_Manager
         SetShown(Vinyls_ConfirmationPanel, false);
         SetShown(VinylSave_Btn, false);
         SetShown(VinylPurchase_Btn, false);
-        if (car != null) prefs.SetInt(UnlockKey(car, SelectedItemIndex), 1);
+        if (car != null) prefs.SetInt(VinylUnlockKey(car, SelectedItemIndex), 1);
     }
 
     public void VinylsPanel_RemoveVinyl()
@@ -427,14 +427,14 @@ public partial class Garage_Manager
         if (car.BodyMaterial != null) car.BodyMaterial.MainTexture = null;
     }
 
-    private static string UnlockKey(PlayerVehicle_Settings car, int index) =>
+    private static string VinylUnlockKey(PlayerVehicle_Settings car, int index) =>
         car.isBolide ? PrefKeys.UnlockedVinylBolide(index) : PrefKeys.UnlockedVinyl(index);
 
     // ----- helpers -----
 
-    private void Event(string name) => AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(name);
+    private void SendShopEvent(string name) => AnalyticsManager.AliveIn(Engine)?.VXAnalyticsEvent_Name(name);
 
-    private static void SetInteractable(Platform.UI.Selectable? s, bool on)
+    private static void SetKindPressable(Platform.UI.Selectable? s, bool on)
     {
         if (Live.Is(s) && s!.Interactable != on) s.Interactable = on;
     }
