@@ -235,6 +235,20 @@ public sealed class GarageShopTests
         Assert.False(car.SmokeParticle.ActiveSelf);
     }
 
+    [Fact]
+    public void A_damaged_stored_smoke_colour_is_logged_and_the_smoke_panel_shows_the_default_smoke()
+    {
+        using var f = new GarageFixture(p => p.SetString("Car_HatchbackCurrentSmoke_index", "smoke!"));
+        using var log = Log.Capture(LogLevel.Warning);
+        f.Click("TuneButton");
+        f.Click("ModifyPanel_Smoke");
+        f.Click("SmokePanel_Back");
+        // The smoke's own default, not the body's paint.
+        Assert.Equal(Garage_Manager.GetColorFromString(f.Shop.initialSmokeValue, null), f.Car.SmokeColor);
+        Assert.True(log.Contains(LogLevel.Warning, "garage", "\"smoke!\""));
+        Assert.Equal("smoke!", f.Prefs.GetString("Car_HatchbackCurrentSmoke_index"));
+    }
+
     // ----- vinyls -----
 
     [Theory]
