@@ -1,6 +1,7 @@
 using Tarmac.Game.Cars;
 using Tarmac.Game.City;
 using Tarmac.Game.Demo;
+using Tarmac.Game.Garage;
 using Tarmac.Game.Shell;
 using Tarmac.Game.TestTrack;
 using Tarmac.Platform.Audio;
@@ -26,6 +27,7 @@ public static class TarmacGame
         engine.Scenes.Register(new SplashScene());
         engine.Scenes.Register(new MainMenuScene());
         engine.Scenes.Register(new CarLineupScene());
+        engine.Scenes.Register(new GarageScene());
         Shell.GraphicsPrefs.Apply(engine);
         Shell.SteeringPrefs.Apply(engine);
 

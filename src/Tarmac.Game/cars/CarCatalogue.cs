@@ -22,15 +22,27 @@ public static class CarCatalogue
 {
     public const string PlayerTag = "Player";
 
+    // Price, and the straight-line figures measured on the test track (0-100 km/h in s, top speed in km/h; the handling
+    // tests hold every preset to them). The garage's four bars are worked out from these and the presets (CarStats).
     private static readonly Entry[] entries =
     {
-        new(new CarInfo(0, "Car_Hatchback", "Zippy", 0, 0.32f, 0.3f, 0.62f, 0.45f, CarPresets.Hatchback, ""), CarDesigns.Hatchback),
-        new(new CarInfo(1, "Car_Sedan", "Cruiser", 8000, 0.52f, 0.45f, 0.55f, 0.55f, CarPresets.Sedan, ""), CarDesigns.Sedan),
-        new(new CarInfo(2, "Car_Muscle", "Bulldog", 20000, 0.68f, 0.7f, 0.4f, 0.5f, CarPresets.Muscle, ""), CarDesigns.Muscle),
-        new(new CarInfo(3, "Car_SUV", "Boulder", 25000, 0.45f, 0.5f, 0.38f, 0.48f, CarPresets.Suv, ""), CarDesigns.Suv),
-        new(new CarInfo(4, "Car_SportsCoupe", "Arrow GT", 45000, 0.85f, 0.82f, 0.82f, 0.8f, CarPresets.SportsCoupe, ""), CarDesigns.SportsCoupe),
-        new(new CarInfo(5, "Car_Bolide", "Bolide X", 90000, 1f, 0.98f, 0.92f, 0.95f, CarPresets.Bolide, ""), CarDesigns.Bolide),
+        new(Car(0, "Car_Hatchback", "Zippy", 0, CarPresets.Hatchback, 9.1f, 196f), CarDesigns.Hatchback),
+        new(Car(1, "Car_Sedan", "Cruiser", 8000, CarPresets.Sedan, 7.6f, 236f), CarDesigns.Sedan),
+        new(Car(2, "Car_Muscle", "Bulldog", 20000, CarPresets.Muscle, 5.5f, 262f), CarDesigns.Muscle),
+        new(Car(3, "Car_SUV", "Boulder", 25000, CarPresets.Suv, 7.2f, 210f), CarDesigns.Suv),
+        new(Car(4, "Car_SportsCoupe", "Arrow GT", 45000, CarPresets.SportsCoupe, 4.8f, 300f), CarDesigns.SportsCoupe),
+        new(Car(5, "Car_Bolide", "Bolide X", 90000, CarPresets.Bolide, 2.7f, 334f), CarDesigns.Bolide),
     };
+
+    private static CarInfo Car(int index, string objectName, string displayName, int price, CarPreset preset, float zeroTo100, float topSpeed)
+    {
+        var stats = CarStats.From(preset, zeroTo100, topSpeed);
+        return new CarInfo(index, objectName, displayName, price, stats.Speed, stats.Acceleration, stats.Handle, stats.Grip, preset, "")
+        {
+            ZeroTo100Seconds = zeroTo100,
+            TopSpeedKmh = topSpeed,
+        };
+    }
 
     private static readonly CarInfo[] cars = Array.ConvertAll(entries, e => e.Info);
     private static readonly Template[] templates = Array.ConvertAll(entries, e => e.Template);
