@@ -40,7 +40,7 @@ public static partial class GarageScreens
     public static readonly string[] AeroColours =
         { "212124", "0D0D0F", "F2F3F5", "C8CCD2", "D3202E", "FFC21A", "1F5FD6", "37C15A", "FF7A1A", "7B3FD1" };
 
-    private const float BarHeight = 220f, BarMargin = 16f;
+    private const float BarMargin = 16f;
     private const float TileSize = 132f, SwatchSize = 62f;
     private const int IconPixels = 112;
 
@@ -366,11 +366,6 @@ public static partial class GarageScreens
         button.OnClick.AddListener(handler);
     }
 
-    private static T Quiet<T>(T s) where T : Selectable
-    {
-        s.PlayClickSound = false;
-        return s;
-    }
 
     private static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
 
