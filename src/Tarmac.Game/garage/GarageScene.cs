@@ -6,6 +6,7 @@ using Tarmac.Platform.Audio;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Garage;
@@ -93,8 +94,11 @@ public sealed class GarageScene : SceneDefinition
         };
         GameObject? canvas = null;
         engine.Build(() => canvas = GarageScreens.Build(engine, shop, catalogue, photo).GameObject);
-        // The rim, spoiler and skooper panels, the decal panel and the showroom cameras are added here, on this
-        // canvas, the shop and the camera, once their pieces are in the game.
+        GarageScreens.BuildPartPanels(canvas!, shop);
+        var glide = ShowroomCameras.AddTo(camera, spawnPoint.Transform);
+        // The showroom orbit turns the camera in photo mode too.
+        photo.OrbitsCamera = false;
+        BindGlides(canvas!, glide);
         yield return null;
 
         var clips = sounds.GetAwaiter().GetResult();
@@ -106,6 +110,28 @@ public sealed class GarageScene : SceneDefinition
 
         LoadingScreen.Add(engine);
         yield return null;
+    }
+
+    // Opening a kind's panel glides the camera to that kind's viewpoint; leaving it glides back to the first one.
+    private static readonly (string Button, int Viewpoint)[] Glides =
+    {
+        ("ModifyPanel_Paint", LerpCamera.Paint), ("ModifyPanel_Vinyls", LerpCamera.Paint), ("ModifyPanel_Decal", LerpCamera.Decals),
+        ("ModifyPanel_Rim", LerpCamera.Rim), ("ModifyPanel_Smoke", LerpCamera.Smoke), ("ModifyPanel_Spoiler", LerpCamera.Spoiler),
+        ("ModifyPanel_Neon", LerpCamera.Smoke), ("ModifyPanel_Skooper", LerpCamera.RoofSkooper),
+        ("PaintPanel_Back", LerpCamera.Initial), ("VinylsPanel_Back", LerpCamera.Initial), ("Decals_Back", LerpCamera.Initial),
+        ("RimsPanel_Back", LerpCamera.Initial), ("SmokePanel_Back", LerpCamera.Initial), ("SpoilerPanel_Back", LerpCamera.Initial),
+        ("NeonPanel_Back", LerpCamera.Initial), ("SkooperPanel_Back", LerpCamera.Initial),
+    };
+
+    private static void BindGlides(GameObject canvas, LerpCamera glide)
+    {
+        var root = canvas.Transform;
+        foreach (var (name, viewpoint) in Glides)
+        {
+            var button = root.Find(name)?.GameObject.GetComponent<Button>();
+            if (button == null) Log.Warn("garage", $"no button {name} to glide the camera from");
+            else button.OnClick.AddListener(() => glide.StartCamLerp(viewpoint));
+        }
     }
 
     // ----- the studio -----

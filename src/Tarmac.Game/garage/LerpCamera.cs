@@ -17,6 +17,9 @@ namespace Tarmac.Game.Garage;
 public class LerpCamera : Behaviour
 {
     /// <summary>Closer than this to its viewpoint, a glide counts as arrived (metres).</summary>
+    /// <summary>The viewpoint indices <see cref="StartCamLerp"/> takes, in viewpoint order.</summary>
+    public const int Initial = 0, Paint = 1, Decals = 2, Rim = 3, Smoke = 4, Spoiler = 5, RoofSkooper = 6;
+
     public const float ArrivedWithin = 0.01f;
 
     /// <summary>

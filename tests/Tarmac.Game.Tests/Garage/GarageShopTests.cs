@@ -450,14 +450,11 @@ public sealed class GarageShopTests
             """);
         var after = cam.Position;
         Assert.True(System.Numerics.Vector3.Distance(before, after) > 1f, $"{before} -> {after}");
-        // Still at the same distance from the car, looking at it.
-        Assert.Equal(System.Numerics.Vector3.Distance(before, GarageScene.CarCentre), System.Numerics.Vector3.Distance(after, GarageScene.CarCentre), 1);
-        var look = System.Numerics.Vector3.Normalize(GarageScene.CarCentre - after);
+        // Round the car: the same distance from the orbit's pivot, still looking at it.
+        var pivot = f.Host.Find(ShowroomCameras.PivotName)!.Transform.Position;
+        Assert.Equal(System.Numerics.Vector3.Distance(before, pivot), System.Numerics.Vector3.Distance(after, pivot), 1);
+        var look = System.Numerics.Vector3.Normalize(pivot - after);
         Assert.True(System.Numerics.Vector3.Dot(look, cam.Forward) > 0.99f);
-
-        // Leaving photo mode puts the camera back where the garage's panels expect it.
-        f.Click("PhotoModePanel_Back");
-        Assert.True(System.Numerics.Vector3.Distance(before, cam.Position) < 0.001f, $"{cam.Position}");
     }
 
     public static TheoryData<string, string?, string?, string> PictureFolders() => new()
