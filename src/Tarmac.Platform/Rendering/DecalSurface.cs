@@ -146,7 +146,8 @@ public sealed class DecalSurface
                     int i = y * w + x;
                     if (owner[i] >= 0)
                     {
-                        if (owner[i] != t) shared++;
+                        // Only a centre well inside both counts: one on a shared edge is no overlap.
+                        if (MathF.Min(wa, MathF.Min(wb, wc)) > 1e-3f) shared++;
                         continue;
                     }
                     owner[i] = t;
