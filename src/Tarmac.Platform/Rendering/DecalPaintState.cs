@@ -120,14 +120,54 @@ public sealed class DecalPaintState : Behaviour
     internal void ComposeAll()
     {
         var surface = SurfaceTexture.Pixels;
+        var layer = Layer.Pixels;
         int w = Surface.Width, h = Surface.Height;
-        for (int y = 0; y < h; y++)
-            for (int x = 0; x < w; x++)
+        var src = Source!;
+        var t = src.MainTexture;
+        var lut = ChannelTables(src.Color);
+        if (t == null)
+        {
+            uint plain = Tinted(0xFFFFFFFFu, lut);
+            for (int i = 0; i < surface.Length; i++) surface[i] = Over(plain, layer[i]);
+        }
+        else
+        {
+            // The source's texel lookup separates into a column per layer column and a row per layer row.
+            var cols = new int[w];
+            for (int x = 0; x < w; x++) cols[x] = SourceIndex(Surface.UvAt(x, 0).X * src.TextureScale.X + src.TextureOffset.X, t.Width, t.Wrap);
+            var tex = t.Pixels;
+            for (int y = 0; y < h; y++)
             {
-                int i = y * w + x;
-                surface[i] = Over(BaseAt(x, y), Layer.Pixels[i]);
+                int row = SourceIndex(Surface.UvAt(0, y).Y * src.TextureScale.Y + src.TextureOffset.Y, t.Height, t.Wrap) * t.Width;
+                int o = y * w;
+                for (int x = 0; x < w; x++) surface[o + x] = Over(Tinted(tex[row + cols[x]], lut), layer[o + x]);
             }
+        }
         SurfaceTexture.Apply();
+    }
+
+    private static int SourceIndex(float u, int size, TextureWrap wrap)
+    {
+        u = wrap == TextureWrap.Clamp ? Math.Clamp(u, 0f, 0.99999f) : u - MathF.Floor(u);
+        return Math.Min(size - 1, (int)(u * size));
+    }
+
+    /// <summary>A texel times a colour, by the tables of <see cref="ChannelTables"/>.</summary>
+    private static uint Tinted(uint texel, byte[] lut) =>
+        lut[texel & 0xFF] | (uint)lut[256 + ((texel >> 8) & 0xFF)] << 8 | (uint)lut[512 + ((texel >> 16) & 0xFF)] << 16 | (uint)lut[768 + (texel >> 24)] << 24;
+
+    /// <summary>For each channel the 256 values of a byte times that channel of <paramref name="c"/>.</summary>
+    private static byte[] ChannelTables(Color c)
+    {
+        var lut = new byte[1024];
+        for (int v = 0; v < 256; v++)
+        {
+            lut[v] = (byte)Mul((uint)v, c.R);
+            lut[256 + v] = (byte)Mul((uint)v, c.G);
+            lut[512 + v] = (byte)Mul((uint)v, c.B);
+            lut[768 + v] = (byte)Mul((uint)v, c.A);
+        }
+        return lut;
     }
 
     /// <summary>Texel <paramref name="i"/> of the surface texture again (after the layer changed there).</summary>
