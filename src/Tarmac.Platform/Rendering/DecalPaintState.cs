@@ -25,11 +25,16 @@ public sealed class DecalPaintState : Behaviour
 
     public DecalSurface Surface { get; private set; } = null!;
 
-    /// <summary>The stickers alone (transparent where nothing is painted).</summary>
-    public Texture Layer { get; private set; } = null!;
+    private Texture? layer, surfaceTexture;
+
+    /// <summary>The stickers alone (transparent where nothing is painted); made when first painted or shown.</summary>
+    public Texture Layer => layer ??= new Texture(Surface.Width, Surface.Height, "DecalLayer") { Wrap = TextureWrap.Clamp };
 
     /// <summary>The paint with the layer over it: what the own material shows while the layer holds anything.</summary>
-    public Texture SurfaceTexture { get; private set; } = null!;
+    public Texture SurfaceTexture => surfaceTexture ??= new Texture(Surface.Width, Surface.Height, "DecalSurface") { Wrap = TextureWrap.Clamp };
+
+    /// <summary>Whether the layer texture exists yet (a body only ever shown clean has none, and costs no texture memory).</summary>
+    public bool HasLayer => layer != null;
 
     /// <summary>True while nothing is painted (the body shows its paint as it is).</summary>
     public bool LayerEmpty { get; internal set; } = true;
@@ -45,8 +50,8 @@ public sealed class DecalPaintState : Behaviour
         Renderer = renderer;
         Mesh = renderer.Mesh!;
         Surface = surface;
-        Layer = new Texture(surface.Width, surface.Height, "DecalLayer") { Wrap = TextureWrap.Clamp };
-        SurfaceTexture = new Texture(surface.Width, surface.Height, "DecalSurface") { Wrap = TextureWrap.Clamp };
+        layer = surfaceTexture = null;
+        LayerEmpty = true;
     }
 
     /// <summary>Whether the renderer still shows the state's own material.</summary>

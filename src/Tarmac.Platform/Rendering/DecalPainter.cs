@@ -121,11 +121,21 @@ public static class DecalPainter
     {
         var state = StateOf(target, create: true);
         if (state == null) return null;
-        var px = state.Layer.Pixels;
-        if (layer == null) Array.Clear(px);
-        else CopyInto(layer, state.Layer);
-        state.LayerEmpty = layer == null || IsClear(px);
-        state.Layer.Apply();
+        if (layer == null)
+        {
+            if (state.HasLayer && !state.LayerEmpty)
+            {
+                Array.Clear(state.Layer.Pixels);
+                state.Layer.Apply();
+            }
+            state.LayerEmpty = true;
+        }
+        else
+        {
+            CopyInto(layer, state.Layer);
+            state.LayerEmpty = IsClear(state.Layer.Pixels);
+            state.Layer.Apply();
+        }
         state.Bind();
         state.Sync();
         return state.Own?.MainTexture;

@@ -211,6 +211,24 @@ public sealed class DecalPaintingTests : IDisposable
     }
 
     [Fact]
+    public void The_space_key_stamps_while_the_decal_panel_is_open_and_not_otherwise()
+    {
+        var g = Open();
+        using var host = g.Host;
+        host.RunScript("key tap Space\nframes 2");
+        Assert.Equal(0, PaintedTexels(State(g.Car!)));
+
+        OpenDecals(g);
+        host.RunScript("key tap Space\nframes 2");
+        int once = PaintedTexels(State(g.Car!));
+        Assert.True(once > 2000, $"{once} texels");
+
+        host.Click("Decals_Back");
+        host.RunScript("key tap Space\nframes 2");
+        Assert.Equal(0, PaintedTexels(State(g.Car!)));
+    }
+
+    [Fact]
     public void Three_stamps_then_back_without_saving_leave_the_clean_body()
     {
         var g = Open();
