@@ -141,12 +141,13 @@ public sealed class DecalPaintState : Behaviour
             var cols = new int[w];
             for (int x = 0; x < w; x++) cols[x] = SourceIndex(Surface.UvAt(x, 0).X * src.TextureScale.X + src.TextureOffset.X, t.Width, t.Wrap);
             var tex = t.Pixels;
-            for (int y = 0; y < h; y++)
+            // Rows are independent: a body's whole surface (1.5 million texels) in a few milliseconds.
+            Parallel.For(0, h, y =>
             {
                 int row = SourceIndex(Surface.UvAt(0, y).Y * src.TextureScale.Y + src.TextureOffset.Y, t.Height, t.Wrap) * t.Width;
                 int o = y * w;
                 for (int x = 0; x < w; x++) surface[o + x] = Over(Tinted(tex[row + cols[x]], lut), layer[o + x]);
-            }
+            });
         }
         SurfaceTexture.Apply();
     }
