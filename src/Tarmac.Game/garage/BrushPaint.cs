@@ -134,11 +134,12 @@ public sealed class BrushPaint : Behaviour
     /// <summary>Prepares the painter for <see cref="Obj"/>: the saved decal on it, its restore record, the first sticker, then the clean body.</summary>
     public void SettingsForBrush()
     {
-        if (Live.Is(Obj) && paintedTexture != null) DecalPainter.Show(Obj!, paintedTexture);
+        var run = SavedDecal.Of(Engine)!;
+        if (Live.Is(Obj) && run.Painted != null) DecalPainter.Show(Obj!, run.Painted);
         if (Live.Is(Brush)) proj = Brush!.GetComponent<Projector>();
         if (Live.Is(Obj))
         {
-            var saved = textureByProperty;
+            var saved = run.TextureByProperty;
             if (saved != null) (Obj!.GetComponent<DecalRestoreRecord>() ?? Obj.AddComponent(new DecalRestoreRecord())).TextureByProperty = saved;
             else
             {
@@ -172,7 +173,7 @@ public sealed class BrushPaint : Behaviour
         var shop = Garage_Manager.Of(Engine);
         if (Live.Is(shop) && Live.Is(shop!.CurrentlySelected))
         {
-            shop.CurrentlySelected!.Texture = brush[index];
+            shop.CurrentlySelected!.Texture = DecalStickers.IconOf(brush[index]);
             shop.CurrentlySelected.PreserveAspect = true;
         }
     }
@@ -208,13 +209,14 @@ public sealed class BrushPaint : Behaviour
     public void Save()
     {
         if (!Live.Is(Obj)) return;
-        paintedTexture = DecalPainter.CopyShownLayer(Obj!);
+        var run = SavedDecal.Of(Engine)!;
+        run.Painted = DecalPainter.CopyShownLayer(Obj!);
         DecalPainter.SaveStateForRestore(Obj!, Array.Empty<DecalOption>());
         var record = Obj!.GetComponent<DecalRestoreRecord>();
-        if (record != null) textureByProperty = record.TextureByProperty;
+        if (record != null) run.TextureByProperty = record.TextureByProperty;
         // Again, so later stamps on this body never touch the list just kept.
         DecalPainter.SaveStateForRestore(Obj, Array.Empty<DecalOption>());
-        SavedDecal.Of(Engine)?.Write(paintedTexture);
+        run.Write(run.Painted);
     }
 
     /// <summary>The projector's size (the half-width of its square), from the brush-size slider when there is no projector.</summary>

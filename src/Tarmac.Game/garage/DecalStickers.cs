@@ -13,6 +13,7 @@ public static class DecalStickers
 {
     public const int Size = 256;
 
+
     public static readonly string[] Names = { "Flames", "Star", "Number 7", "Twin Stripes", "Lightning", "Tribal", "Chequered Flag", "Tarmac Oil" };
 
     private delegate Color Painter(Vector2 p, float px);
@@ -28,6 +29,26 @@ public static class DecalStickers
 
     /// <summary>The stickers, by index.</summary>
     public static Texture[] All => all.Value;
+
+    private static readonly Lazy<Texture[]> icons = new(() => Array.ConvertAll(all.Value, Upright));
+
+    /// <summary>The stickers for image widgets, which show row 0 at the top: the same pictures, rows reversed.</summary>
+    public static Texture[] Icons => icons.Value;
+
+    /// <summary>The icon of <paramref name="sticker"/> (itself when it is not one of these stickers).</summary>
+    public static Texture IconOf(Texture sticker)
+    {
+        int i = Array.IndexOf(all.Value, sticker);
+        return i >= 0 ? icons.Value[i] : sticker;
+    }
+
+    private static Texture Upright(Texture t)
+    {
+        var c = new Texture(t.Width, t.Height, t.Name + "_Icon") { Wrap = TextureWrap.Clamp };
+        for (int y = 0; y < t.Height; y++) Array.Copy(t.Pixels, y * t.Width, c.Pixels, (t.Height - 1 - y) * t.Width, t.Width);
+        c.Apply();
+        return c;
+    }
 
     private static Texture Paint(Painter painter, string name)
     {

@@ -39,7 +39,7 @@ public static partial class GarageScreens
             theme.CaptionSize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true).RaycastTarget = false;
 
         QuietDecalButton(UiFactory.Button(bar, "Decals_Back", "BACK", shop.Decals_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 140, 56), theme.Secondary));
-        var chosen = UiFactory.Image(bar, "CurrentlySelected", UiLayout.At(UiAnchor.TopLeft, 44, 62, 100, 70), Color.White, stickers[0]);
+        var chosen = UiFactory.Image(bar, "CurrentlySelected", UiLayout.At(UiAnchor.TopLeft, 44, 62, 100, 70), Color.White, DecalStickers.Icons[0]);
         chosen.PreserveAspect = true;
         chosen.RaycastTarget = false;
         shop.CurrentlySelected = chosen;
@@ -51,7 +51,7 @@ public static partial class GarageScreens
             int index = i;
             var tile = UiFactory.Button(tiles, "Decals_SelectDecal" + i, "", () => shop.Decals_SelectDecal(index), UiLayout.Sized(84, 84), theme.Secondary);
             QuietDecalButton(tile);
-            var art = UiFactory.Image(tile, "Sticker", UiLayout.Stretch(8), Color.White, stickers[i]);
+            var art = UiFactory.Image(tile, "Sticker", UiLayout.Stretch(8), Color.White, DecalStickers.Icons[i]);
             art.PreserveAspect = true;
             art.RaycastTarget = false;
         }
