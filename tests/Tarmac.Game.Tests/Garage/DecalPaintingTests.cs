@@ -229,6 +229,43 @@ public sealed class DecalPaintingTests : IDisposable
     }
 
     [Fact]
+    public void The_opacity_slider_sets_how_strongly_a_stamp_covers_the_paint_until_the_next_car()
+    {
+        var g = Open();
+        using var host = g.Host;
+        OpenDecals(g);
+        g.Shop.OpacitySlider!.Value = 0.5f;
+        Assert.Equal(0.5f, g.Painter.Alpha);
+        Stamp(g, 3);
+        uint strongest = 0;
+        foreach (uint p in State(g.Car!).Layer.Pixels) strongest = Math.Max(strongest, p >> 24);
+        Assert.InRange(strongest, 120u, 130u);
+
+        // A car shown next starts the painter afresh: full opacity, the first sticker.
+        host.Click("Decals_SelectDecal5");
+        Show(g, 2);
+        Assert.Equal((1f, 0), (g.Painter.Alpha, g.Painter.BrushInt));
+        Assert.Same(DecalStickers.All[0], g.Shop.Brush!.GetComponent<Projector>()!.Material!.MainTexture);
+        Assert.Same(DecalStickers.Icons[0], g.Shop.CurrentlySelected!.Texture);
+    }
+
+    [Fact]
+    public void No_on_the_save_dialog_returns_to_the_panel_and_saves_nothing()
+    {
+        var g = Open();
+        using var host = g.Host;
+        OpenDecals(g);
+        Stamp(g, 1);
+        host.Click("Decals_Save_Btn");
+        host.Click("Decals_Confirmation_Back");
+        Assert.True(g.Shop.DecalsPanel!.ActiveSelf);
+        Assert.False(g.Shop.Decals_ConfirmationPanel!.ActiveSelf);
+        Assert.False(g.Shop.SaveTheDecals);
+        Assert.Null(SavedDecal.Of(host.Engine)!.Painted);
+        Assert.True(WearsDecal(g.Car!));
+    }
+
+    [Fact]
     public void Three_stamps_then_back_without_saving_leave_the_clean_body()
     {
         var g = Open();

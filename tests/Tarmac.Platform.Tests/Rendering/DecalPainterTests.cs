@@ -1,6 +1,7 @@
 using System.Numerics;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Services;
 
 namespace Tarmac.Platform.Tests.Rendering;
 
@@ -205,6 +206,22 @@ public class DecalPainterTests
         DecalPainter.Show(g.Body, null);
         DecalPainter.SaveStateForRestore(g.Body, Array.Empty<DecalOption>());
         Assert.Empty(g.Body.GetComponent<DecalRestoreRecord>()!.TextureByProperty);
+    }
+
+    [Fact]
+    public void A_layer_of_another_size_is_scaled_to_fit_with_a_log_line()
+    {
+        using var log = Log.Capture(LogLevel.Warning);
+        var f = Make();
+        var small = new Texture(300, 100, "Old layer");
+        // The left third (the front face's cell) painted.
+        for (int y = 0; y < 100; y++)
+            for (int x = 0; x < 100; x++) small.SetPixel(x, y, Sticker);
+        DecalPainter.Show(f.Body, small);
+        var s = DecalPainter.StateOf(f.Body, create: false)!;
+        Assert.Equal(Texture.Pack(Sticker), Texture.Pack(Shown(s, 0, 0f, 0f)));
+        Assert.Equal(Texture.Pack(Paint), Texture.Pack(Shown(s, 1, 0f, 0f)));
+        Assert.True(log.Contains(LogLevel.Warning, "decals", "does not fit"));
     }
 
     [Fact]
