@@ -94,7 +94,7 @@ public sealed class BrushPaint : Behaviour
     {
         SettingsForBrush();
         BrushSize = DefaultBrushSize;
-        StartRoutine(Clear_Delay());
+        Clear_Delay();
     }
 
     protected override void Update()
@@ -198,8 +198,13 @@ public sealed class BrushPaint : Behaviour
         if (Live.Is(Obj)) DecalPainter.Show(Obj!, texture);
     }
 
-    /// <summary>After <see cref="ClearDelaySeconds"/> of game time, <see cref="Clear"/>.</summary>
-    public IEnumerator Clear_Delay()
+    /// <summary>
+    /// Starts the timed routine that, after <see cref="ClearDelaySeconds"/> of game time, calls <see cref="Clear"/>
+    /// (so a car just shown wears the saved decal for a moment, then the clean body). Runs on the painter.
+    /// </summary>
+    public Routine Clear_Delay() => StartRoutine(ClearAfterDelay());
+
+    private IEnumerator ClearAfterDelay()
     {
         yield return new WaitForSeconds(ClearDelaySeconds);
         Clear();

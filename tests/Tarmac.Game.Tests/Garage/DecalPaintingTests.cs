@@ -91,7 +91,7 @@ public sealed class DecalPaintingTests : IDisposable
         if (g.Car != null) g.Host.Engine.Destroy(g.Car.GameObject);
         var car = g.Host.Engine.Spawn(CarCatalogue.Templates[index], Vector3.Zero, Quaternion.Identity).GetComponent<PlayerVehicle_Settings>()!;
         car.GetComponent<Rigidbody>()!.IsKinematic = true;
-        g.Painter.StartRoutine(g.Painter.Clear_Delay());
+        g.Painter.Clear_Delay();
         g.Host.Frames(1);
         g.Car = car;
         return car;
