@@ -90,6 +90,12 @@ public static class Bench
         figures.Add(new("physics_step_ms", physics.MeanMs, "ms"));
         figures.Add(new("physics_step_ms_p99", physics.P99Ms, "ms"));
 
+        var decals = Tarmac.Game.Garage.DecalBenchmark.Run();
+        figures.Add(new("decal_bake_ms", decals.BakeMs, "ms"));
+        figures.Add(new("decal_first_stamp_ms", decals.FirstStampMs, "ms"));
+        figures.Add(new("decal_stamp_ms_p50", decals.StampP50Ms, "ms"));
+        figures.Add(new("decal_stamp_ms_p99", decals.StampP99Ms, "ms"));
+
 
         if (!rendered)
         {

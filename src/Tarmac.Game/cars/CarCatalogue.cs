@@ -259,8 +259,8 @@ public static class CarCatalogue
         root.AddComponent(new PlayerVehicle_Settings
         {
             isBolide = entry.IsBolide,
-            // Decals wait for the garage's decal painter.
-            hasDecalsFunctionality = false,
+            // Every body can take the garage's decals: its paint layout gives each point a texel of its own.
+            hasDecalsFunctionality = true,
             hasVinyls = true,
             hasSpoilers = spoilers.Length > 0,
             hasSkoopers = skoopers.Length > 0,

@@ -61,7 +61,8 @@ internal static class CarLiveries
 
     private static Texture Paint(Painter painter, Frame f, string name)
     {
-        var tex = new Texture(Size, Size, name) { Wrap = TextureWrap.Clamp };
+        // Repeating: the body's paint layout places its parts whole units apart (see CarModelBuilder.PaintCells).
+        var tex = new Texture(Size, Size, name) { Wrap = TextureWrap.Repeat };
         var px = tex.Pixels;
         for (int y = 0; y < Size; y++)
         {

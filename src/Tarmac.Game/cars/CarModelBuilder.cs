@@ -55,7 +55,9 @@ internal sealed class CarModel
 /// wheel wells, the glass house (painted frames, glass, roof), the cabin inside, then the car's own details, the
 /// driver, the steering wheel and the wheels. Paint UVs: u runs nose (0) to tail (1); side-facing surfaces take
 /// v 0..0.5 from the sill to the roof, everything else v 0.5..1 from left to right, so a vinyl texture puts its
-/// lower half on the flanks and its upper half over the hood, roof and deck.
+/// lower half on the flanks and its upper half over the hood, roof and deck; each kind of surface then sits in a
+/// whole-unit cell of its own (<see cref="PaintCells"/>), so the repeating vinyls look the same and a decal layer
+/// over all the cells is unique.
 /// </summary>
 internal static class CarModelBuilder
 {
@@ -150,12 +152,85 @@ internal static class CarModelBuilder
         for (int i = 0; i < pos.Length; i++)
         {
             float u = Math.Clamp(s.T(pos[i].Z), 0f, 1f);
-            float v = MathF.Abs(nrm[i].X) > 0.55f
+            float v = IsFlank(nrm[i])
                 ? 0.5f * Math.Clamp((pos[i].Y - bottom) / height, 0f, 1f)
                 : 0.5f + 0.5f * Math.Clamp(pos[i].X / s.Width + 0.5f, 0f, 1f);
             uv[i] = new Vector2(u, v);
         }
-        paint.MarkChanged();
+        SeparatePaintCells(paint);
+    }
+
+    private static bool IsFlank(Vector3 normal) => MathF.Abs(normal.X) > 0.55f;
+
+    /// <summary>
+    /// Cells of UV space for the paint (see <see cref="SeparatePaintCells"/>): whole-unit offsets, so a texture that
+    /// repeats (the vinyls) looks exactly as at the base mapping, while a decal layer stretched over all six cells
+    /// gives every surface point a texel of its own.
+    /// </summary>
+    public static readonly Vector2[] PaintCells =
+    {
+        new(0, 0), // right flank
+        new(1, 0), // left flank
+        new(2, 0), // right shoulder, where the flank turns into the top
+        new(0, 1), // hood, roof, deck and the faces to the front and back
+        new(1, 1), // underside
+        new(2, 1), // left shoulder
+    };
+
+    /// <summary>
+    /// The base mapping puts both flanks, and the top and the underside, on the same texels. Each triangle moves into
+    /// the whole-unit cell of its kind (<see cref="PaintCells"/>); a vertex shared by triangles of two kinds is split.
+    /// The vinyls repeat, so they look as before; a decal layer spans the six cells (the painter takes the UV
+    /// rectangle rounded out to whole units) and so stamps one side without printing on the other.
+    /// </summary>
+    private static void SeparatePaintCells(Mesh paint)
+    {
+        var pos = paint.Positions;
+        var nrm = paint.Normals;
+        var uv = paint.Uvs;
+        var col = paint.Colors;
+        var idx = (int[])paint.Indices.Clone();
+        var cellOf = new int[pos.Length];
+        Array.Fill(cellOf, -1);
+        var newPos = new List<Vector3>(pos);
+        var newNrm = new List<Vector3>(nrm);
+        var newUv = new List<Vector2>(uv);
+        var newCol = col != null ? new List<Color>(col) : null;
+        var splits = new Dictionary<(int, int), int>();
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            int a = idx[t], b = idx[t + 1], c = idx[t + 2];
+            var face = Vector3.Cross(pos[b] - pos[a], pos[c] - pos[a]);
+            int flank = (IsFlank(nrm[a]) ? 1 : 0) + (IsFlank(nrm[b]) ? 1 : 0) + (IsFlank(nrm[c]) ? 1 : 0);
+            bool right = face.X >= 0f;
+            int cell = flank == 3 ? (right ? 0 : 1)
+                : flank > 0 ? (right ? 2 : 5)
+                : face.Y >= 0f ? 3 : 4;
+            for (int k = 0; k < 3; k++)
+            {
+                int v = idx[t + k];
+                if (cellOf[v] < 0 || cellOf[v] == cell)
+                {
+                    cellOf[v] = cell;
+                    continue;
+                }
+                if (!splits.TryGetValue((v, cell), out int copy))
+                {
+                    copy = newPos.Count;
+                    newPos.Add(pos[v]);
+                    newNrm.Add(nrm[v]);
+                    newUv.Add(uv[v]);
+                    newCol?.Add(col![v]);
+                    splits[(v, cell)] = copy;
+                }
+                idx[t + k] = copy;
+            }
+        }
+        var uvs = newUv.ToArray();
+        for (int v = 0; v < pos.Length; v++)
+            if (cellOf[v] >= 0) uvs[v] += PaintCells[cellOf[v]];
+        foreach (var ((v, cell), copy) in splits) uvs[copy] += PaintCells[cell];
+        paint.SetGeometry(newPos.ToArray(), idx, newNrm.ToArray(), uvs, newCol?.ToArray());
     }
 
     // ----- glass house -----

@@ -95,6 +95,7 @@ public sealed class GarageScene : SceneDefinition
         GameObject? canvas = null;
         engine.Build(() => canvas = GarageScreens.Build(engine, shop, catalogue, photo).GameObject);
         GarageScreens.BuildPartPanels(canvas!, shop);
+        GarageScreens.BuildDecalPanel(canvas!, shop, camera);
         var glide = ShowroomCameras.AddTo(camera, spawnPoint.Transform);
         // The showroom orbit turns the camera in photo mode too.
         photo.OrbitsCamera = false;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Game.Cars;
+using Tarmac.Game.Garage;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Hosting;
 using Tarmac.Platform.Physics;
@@ -98,7 +99,11 @@ public class CarCatalogueTests
             Assert.True(Part(go, name).GameObject.ActiveInHierarchy, name + " is hidden");
         foreach (var name in new[] { CarPartNames.Driver, CarPartNames.ExtraInterior, CarPartNames.IndicatorLeft, CarPartNames.IndicatorRight })
             Assert.False(Part(go, name).GameObject.ActiveSelf, name + " is shown");
-        Assert.Same(CarCatalogue.BodyMaterial(index), Renderer(go, CarPartNames.Body).SharedMaterials[0]);
+        // The body shows the car's paint; a car that takes decals shows its own copy of it, of the same colour.
+        var paint = Renderer(go, CarPartNames.Body).SharedMaterials[0];
+        bool decals = go.GetComponent<PlayerVehicle_Settings>()!.hasDecalsFunctionality;
+        if (decals) Assert.Equal(CarCatalogue.BodyMaterial(index).Color, paint.Color);
+        else Assert.Same(CarCatalogue.BodyMaterial(index), paint);
 
         // The left indicator lamps are on the car's left (−X) and blink with the left indicator only.
         var leftLamp = Part(go, CarPartNames.IndicatorLeft).GameObject;

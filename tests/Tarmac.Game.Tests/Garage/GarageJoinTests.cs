@@ -12,6 +12,7 @@ public sealed class GarageJoinTests
 {
     [Theory]
     [InlineData("ModifyPanel_Paint", "PaintPanel", "PaintPosition", "PaintPanel_Back")]
+    [InlineData("ModifyPanel_Decal", "DecalsPanel", "DecalsPosition", "Decals_Back")]
     [InlineData("ModifyPanel_Rim", "RimsPanel", "RimPosition", "RimsPanel_Back")]
     [InlineData("ModifyPanel_Smoke", "SmokePanel", "SmokePosition", "SmokePanel_Back")]
     [InlineData("ModifyPanel_Spoiler", "SpoilerPanel", "SpoilerPosition", "SpoilerPanel_Back")]
@@ -31,6 +32,29 @@ public sealed class GarageJoinTests
         f.Click(back);
         Assert.True(f.Shown("ModificationPanel"));
         Assert.True(Nearest(f, cam, home, 4f) < 0.2f, $"{back}: camera at {cam.Position}, home {home.Position}");
+    }
+
+    [Theory]
+    [InlineData("ModifyPanel_Decal")]
+    [InlineData("ModifyPanel_Paint")]
+    public void A_drag_over_the_car_turns_the_camera_while_a_panel_is_open(string kind)
+    {
+        using var f = new GarageFixture();
+        var cam = f.Host.Find("Main Camera")!.Transform;
+        f.Click("TuneButton");
+        f.Click(kind);
+        f.Host.Wait(4f);
+        var before = cam.Position;
+        f.Host.RunScript("""
+            pointer move 560 260
+            pointer down
+            frames 2
+            pointer move 760 260
+            frames 2
+            pointer up
+            frames 10
+            """);
+        Assert.True(Vector3.Distance(before, cam.Position) > 0.5f, $"{kind}: {before} -> {cam.Position}");
     }
 
     // The nearest the camera comes to a viewpoint within the time (at the first view it turns on by itself once there).

@@ -85,7 +85,10 @@ public sealed class PlayerVehicleSettingsTests : IDisposable
         Assert.True(c.hasVinyls);
         Assert.True(c.Vinyls.Length >= 4);
         Assert.Same(c.defaultTexture, c.BodyMaterial!.MainTexture);
-        Assert.Same(c.BodyMaterial, c.Body!.GetComponent<MeshRenderer>()!.SharedMaterials[0]);
+        // A car that takes decals shows its own copy of the paint (no texture over it), the others the shared one.
+        var shown = c.Body!.GetComponent<MeshRenderer>()!.SharedMaterials[0];
+        if (c.hasDecalsFunctionality) Assert.Equal((c.BodyMaterial.Color, (Texture?)null), (shown.Color, shown.MainTexture));
+        else Assert.Same(c.BodyMaterial, shown);
         Assert.Equal(Color.TryParseHex(info.ColorHex, out var paint) ? paint : Color.Clear, c.BodyMaterial.Color);
         Assert.False(c.SmokeParticle!.ActiveSelf);
         Assert.Equal(2, c.WheelSmokes.Length);
@@ -359,7 +362,10 @@ public sealed class PlayerVehicleSettingsTests : IDisposable
         var go = host.Engine.Spawn(CarCatalogue.Templates[1], Vector3.Zero, Quaternion.Identity);
         var c = go.GetComponent<PlayerVehicle_Settings>()!;
         c.hasDecalsFunctionality = true;
-        var other = CarLooks.Spawn(host, 1, 8f);
+        // The same car without decals keeps the shared paint.
+        var other = host.Engine.Spawn(CarCatalogue.Templates[1], new Vector3(8f, 0f, 0f), Quaternion.Identity).GetComponent<PlayerVehicle_Settings>()!;
+        other.hasDecalsFunctionality = false;
+        host.Frames(1);
         var body = c.Body!.GetComponent<MeshRenderer>()!;
         Assert.NotSame(c.BodyMaterial, body.SharedMaterials[0]);
         Assert.Null(body.SharedMaterials[0].MainTexture);
