@@ -8,6 +8,9 @@ public class GarageRenderTests
     // Where the first car stands in the garage camera's resting view (1280x720): its bonnet, door and roof.
     private const int CarX = 450, CarY = 190, CarW = 350, CarH = 170;
 
+    // The view above the panels' bottom bar, where the car shows from any of the panels' viewpoints.
+    private const int ViewX = 160, ViewY = 80, ViewW = 960, ViewH = 400;
+
     private static bool Red(Px p) => p.R > 0.35f && p.G < 0.2f && p.B < 0.25f;
 
     [Fact]
@@ -24,12 +27,12 @@ public class GarageRenderTests
             click TuneButton
             click ModifyPanel_Paint
             click PaintSwatch3
-            frames 10
+            frames 240
             screenshot {painted}
             click PaintPanel_Back
             click ModifyPanel_Back
             click GaragePanel_PhotoMode
-            frames 10
+            frames 240
             screenshot {photoView}
             key tap P
             frames 10
@@ -43,9 +46,10 @@ public class GarageRenderTests
         // A pale studio behind the car, not the dark menu or a loading screen.
         var backdrop = a.Average(560, 120, 160, 30);
         Assert.True(backdrop.Luma > 0.6f, $"the backdrop is {backdrop}");
-        // The yellow hatchback turns red where it stands.
-        int redBefore = a.CountWhere(CarX, CarY, CarW, CarH, Red);
-        int redAfter = b.CountWhere(CarX, CarY, CarW, CarH, Red);
+        // The yellow hatchback turns red.
+        int redBefore = a.CountWhere(ViewX, ViewY, ViewW, ViewH, Red);
+        // The paint panel glides the camera to its own viewpoint before the shot.
+        int redAfter = b.CountWhere(ViewX, ViewY, ViewW, ViewH, Red);
         Assert.True(redBefore < 200, $"{redBefore} red pixels before painting");
         Assert.True(redAfter > 6000, $"only {redAfter} red pixels after painting");
 

@@ -85,20 +85,13 @@ public sealed class GarageScene : SceneDefinition
         var shopObject = new GameObject(engine, "Garage_Manager");
         var shop = shopObject.AddComponent<Garage_Manager>();
         shop.NeonGlow = neon;
-        var photo = new PhotoMode
-        {
-            OrbitCamera = camera.Transform,
-            OrbitTarget = CarCentre,
-            // The showroom cameras take the camera over once they are in the scene.
-            OrbitsCamera = true,
-        };
+        var photo = new PhotoMode();
         GameObject? canvas = null;
         engine.Build(() => canvas = GarageScreens.Build(engine, shop, catalogue, photo).GameObject);
         GarageScreens.BuildPartPanels(canvas!, shop);
         GarageScreens.BuildDecalPanel(canvas!, shop, camera);
         var glide = ShowroomCameras.AddTo(camera, spawnPoint.Transform);
-        // The showroom orbit turns the camera in photo mode too.
-        photo.OrbitsCamera = false;
+        photo.Orbit = camera.GetComponent<DragMouseOrbitAutomated>();
         BindGlides(canvas!, glide);
         yield return null;
 

@@ -12,8 +12,8 @@ namespace Tarmac.Game.Garage;
 /// The garage's photo mode, on its panel: while the panel shows, the rest of the garage's screens are hidden, P (or
 /// the gamepad's Y) saves a picture of the view as PNG into the player's pictures folder under a name with the date
 /// and time, and a toast names the file; Escape (or the gamepad's B) leaves. The small icons hide for the frame the
-/// picture is taken. Until the showroom cameras take the camera over, a drag turns it around the car and the wheel
-/// moves it nearer or further (<see cref="OrbitsCamera"/>).
+/// picture is taken. The showroom orbit turns the camera as everywhere in the garage (drag, wheel, stick), but holds
+/// still by itself while the player frames a shot.
 /// </summary>
 public sealed class PhotoMode : Behaviour
 {
@@ -28,12 +28,8 @@ public sealed class PhotoMode : Behaviour
     /// <summary>The other screens of the garage, hidden while photo mode is on and shown again when it ends.</summary>
     public GameObject[] HiddenScreens = Array.Empty<GameObject>();
 
-    /// <summary>The camera to turn, and the point it turns around.</summary>
-    public Transform? OrbitCamera;
-    public Vector3 OrbitTarget;
-
-    /// <summary>Turn the camera by drag and wheel (true until the showroom cameras are in the scene).</summary>
-    public bool OrbitsCamera;
+    /// <summary>The showroom orbit, whose automatic turning pauses in photo mode.</summary>
+    public DragMouseOrbitAutomated? Orbit;
 
     /// <summary>Where pictures go; null for the player's pictures folder.</summary>
     public string? PicturesDirectory;
@@ -45,9 +41,7 @@ public sealed class PhotoMode : Behaviour
     public string? LastPicture { get; private set; }
 
     private bool[] shownBefore = Array.Empty<bool>();
-    private float yaw, pitch, distance;
-    private Vector3 restPosition;
-    private Quaternion restRotation;
+    private bool orbitTurnedByItself;
     private bool taking;
 
     protected override void OnEnable()
@@ -61,25 +55,16 @@ public sealed class PhotoMode : Behaviour
         }
         if (Live.Is(Icons) && !Icons!.ActiveSelf) Icons.SetActive(true);
         taking = false;
-        if (OrbitCamera != null)
+        if (Live.Is(Orbit))
         {
-            restPosition = OrbitCamera.Position;
-            restRotation = OrbitCamera.Rotation;
-            var offset = OrbitCamera.Position - OrbitTarget;
-            distance = Math.Clamp(offset.Length(), 2.5f, 14f);
-            yaw = MathF.Atan2(offset.X, offset.Z);
-            pitch = MathF.Asin(Math.Clamp(offset.Y / MathF.Max(distance, 0.01f), -1f, 1f));
+            orbitTurnedByItself = Orbit!.isAuomated;
+            Orbit.isAuomated = false;
         }
     }
 
     protected override void OnDisable()
     {
-        // The garage's panels are laid out round the resting view, so the turned camera goes back to it.
-        if (OrbitsCamera && OrbitCamera != null && OrbitCamera.GameObject.IsAlive)
-        {
-            OrbitCamera.Position = restPosition;
-            OrbitCamera.Rotation = restRotation;
-        }
+        if (Live.Is(Orbit)) Orbit!.isAuomated = orbitTurnedByItself;
         for (int i = 0; i < HiddenScreens.Length && i < shownBefore.Length; i++)
             if (shownBefore[i] && Live.Is(HiddenScreens[i]) && !HiddenScreens[i].ActiveSelf) HiddenScreens[i].SetActive(true);
     }
@@ -91,9 +76,7 @@ public sealed class PhotoMode : Behaviour
         if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.FaceRight))
         {
             Leave();
-            return;
         }
-        if (OrbitsCamera) Orbit(input);
     }
 
     /// <summary>Leaves photo mode through the shop's handler (its click, the main panel back).</summary>
@@ -129,24 +112,4 @@ public sealed class PhotoMode : Behaviour
     }
 
     private string DataFolder() => Engine.GetService<AppPaths>()?.DataDirectory ?? Path.GetTempPath();
-
-    private void Orbit(InputSystem input)
-    {
-        if (OrbitCamera == null) return;
-        var ui = UiSystem.Of(Engine);
-        if (input.GetPointerButton(PointerButton.Left) && !ui.IsPointerOverWidget)
-        {
-            var d = input.PointerDelta;
-            yaw -= d.X * 0.008f;
-            pitch = Math.Clamp(pitch + d.Y * 0.006f, 0.03f, 1.2f);
-        }
-        var stick = input.RightStick;
-        yaw -= stick.X * 1.6f * Time.UnscaledDeltaTime;
-        pitch = Math.Clamp(pitch + stick.Y * 1.0f * Time.UnscaledDeltaTime, 0.03f, 1.2f);
-        distance = Math.Clamp(distance - input.ScrollDelta * 0.6f, 2.5f, 14f);
-
-        var offset = new Vector3(MathF.Sin(yaw) * MathF.Cos(pitch), MathF.Sin(pitch), MathF.Cos(yaw) * MathF.Cos(pitch)) * distance;
-        OrbitCamera.Position = OrbitTarget + offset;
-        OrbitCamera.Rotation = MathUtil.LookRotation(-offset, Vector3.UnitY);
-    }
 }

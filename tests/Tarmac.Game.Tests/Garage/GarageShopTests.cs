@@ -431,12 +431,16 @@ public sealed class GarageShopTests
     }
 
     [Fact]
-    public void Photo_mode_turns_the_camera_round_the_car_with_a_drag()
+    public void Photo_mode_holds_the_camera_still_and_a_drag_turns_it_round_the_car()
     {
         using var f = new GarageFixture();
         var cam = f.Host.Find("Main Camera")!.Transform;
         f.Click("GaragePanel_PhotoMode");
+        f.Host.Wait(4f);
+        // It holds still while the player frames the shot, and turns only when dragged.
         var before = cam.Position;
+        f.Host.Wait(2f);
+        Assert.True(System.Numerics.Vector3.Distance(before, cam.Position) < 0.01f, $"turned by itself: {before} -> {cam.Position}");
         f.Host.RunScript("""
             pointer move 640 300
             pointer down
