@@ -29,6 +29,10 @@ internal sealed class CarModel
 
     public required Mesh IndicatorRight { get; init; }
 
+    public required Mesh BrakeLamps { get; init; }
+
+    public required Mesh ReverseLamps { get; init; }
+
     /// <summary>The tyre widths, standard first (see <see cref="CarWheelMeshes.TireWidthShares"/>).</summary>
     public required Mesh[] Tires { get; init; }
 
@@ -101,6 +105,8 @@ internal static class CarModelBuilder
             SteeringWheel = CarFigure.SteeringWheel(design.InteriorAccent, name + "-SteeringWheel"),
             IndicatorLeft = parts.IndicatorLeft.ToMesh(name + "-IndicatorLeft"),
             IndicatorRight = parts.IndicatorRight.ToMesh(name + "-IndicatorRight"),
+            BrakeLamps = parts.BrakeLamps.ToMesh(name + "-BrakeLamps"),
+            ReverseLamps = parts.ReverseLamps.ToMesh(name + "-ReverseLamps"),
             Tires = tires,
             RimsLeft = rimsLeft,
             RimsRight = rimsRight,
@@ -160,7 +166,7 @@ internal static class CarModelBuilder
 
     // ----- glass house -----
 
-    private static void GlassHouse(CarShape s, CarParts parts)
+    internal static void GlassHouse(CarShape s, CarParts parts)
     {
         var d = s.D;
         var roofZ = s.RoofStations();
