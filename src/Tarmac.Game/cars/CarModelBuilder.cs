@@ -206,6 +206,7 @@ internal static class CarModelBuilder
         // Windscreen and rear window: across the car between the belt and the roof's edge, curved with the roof's crown.
         Panel(s, parts, liner, s.ScreenZ, s.RoofFrontZ, d.ScreenFrame, front: true);
         Panel(s, parts, liner, s.RearZ, s.RoofBackZ, d.RearFrame, front: false);
+        HighBrakeLamp(s, parts);
 
         // Roof.
         var roofRings = new List<Vector3[]>();
@@ -224,6 +225,19 @@ internal static class CarModelBuilder
         // The headliner and the pillars' inside: the frames again, facing in, a little inside the glass house.
         var centre = new Vector3(0f, (s.Belt(s.RoofPeakZ).Y + s.RoofTop) * 0.5f, (s.ScreenZ + s.RearZ) * 0.5f);
         CarMeshKit.InsideOut(parts.Cabin, liner, p => centre + (p - centre) * new Vector3(0.975f, 0.96f, 0.985f), d.Headliner);
+    }
+
+    /// <summary>The centre brake lamp: a slim strip across the top of the rear window, lit only while braking.</summary>
+    private static void HighBrakeLamp(CarShape s, CarParts parts)
+    {
+        var belt = s.Belt(s.RearZ);
+        float yt = s.RoofEdgeY(s.RoofBackZ) + s.D.RoofCrown;
+        var down = Vector3.Normalize(new Vector3(0f, belt.Y - yt, s.RearZ - s.RoofBackZ));
+        var outward = new Vector3(0f, down.Z, -down.Y);
+        var centre = new Vector3(0f, yt, s.RoofBackZ) + down * (s.D.RearFrame.Z + 0.03f) + outward * 0.012f;
+        var along = new Vector3(0.2f, 0f, 0f);
+        var across = down * 0.018f;
+        parts.BrakeLamps.AddQuad(centre - along - across, centre + along - across, centre + along + across, centre - along + across, outward, CarParts.BrakeLit);
     }
 
     /// <summary>Windscreen (front) or rear window: a curved panel between the belt at <paramref name="baseZ"/> and the roof edge at <paramref name="topZ"/>.</summary>

@@ -63,7 +63,7 @@ internal sealed class CarParts
     public static readonly Color TailLamp = new(0.85f, 0.05f, 0.06f);
     public static readonly Color TailDark = new(0.4f, 0.02f, 0.03f);
     public static readonly Color Reverse = new(0.66f, 0.68f, 0.72f);
-    public static readonly Color BrakeLit = new(1f, 0.22f, 0.16f);
+    public static readonly Color BrakeLit = new(1f, 0.16f, 0.1f);
     public static readonly Color ReverseLit = new(1f, 1f, 0.95f);
 
     // ----- surface maps -----

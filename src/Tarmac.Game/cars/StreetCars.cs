@@ -82,12 +82,11 @@ public static class StreetCars
         return x;
     }
 
-    /// <summary>The shrink that makes shape <paramref name="shape"/> fit a spot (1 for a car that already fits).</summary>
-    public static float ScaleOf(int shape)
-    {
-        var p = CarCatalogue.Cars[CarCatalogue.ClampIndex(shape)].Preset;
-        return MathF.Min(1f, MathF.Min(MaxLength / p.Length, MaxWidth / p.Width));
-    }
+    /// <summary>
+    /// The shrink that makes shape <paramref name="shape"/> fit a spot (1 for a car that already fits): its length
+    /// counts what is bolted on front and back (a spare wheel), its width the body without the mirrors.
+    /// </summary>
+    public static float ScaleOf(int shape) => Meshes(shape).Scale;
 
     /// <summary>The parked copy's size (width, height, length), after <see cref="ScaleOf"/>.</summary>
     public static Vector3 SizeOf(int shape)
@@ -150,11 +149,12 @@ internal sealed class StreetCarMeshes
 
     public required Mesh FarFixed { get; init; }
 
+    /// <summary>The shrink that makes this shape fit a spot (see <see cref="StreetCars.ScaleOf"/>).</summary>
+    public required float Scale { get; init; }
+
     public static StreetCarMeshes Build(CarDesign design, int index)
     {
         var s = new CarShape(design);
-        float scale = StreetCars.ScaleOf(index);
-        var toSpot = Matrix4x4.CreateScale(scale);
         string name = "StreetCar" + index;
 
         // Near: the lofted body at street density, the real glass house, the design's own details, wheels.
@@ -162,6 +162,12 @@ internal sealed class StreetCarMeshes
         Body(s, parts.Paint, minGap: 0.32f, archEvery: 1, fullRing: true);
         CarModelBuilder.GlassHouse(s, parts);
         design.Details(s, parts);
+        float length = s.Length;
+        foreach (var part in new[] { parts.Paint, parts.ExtPaint, parts.Detail, parts.Lamps })
+            foreach (var v in part.Positions) length = MathF.Max(length, 2f * MathF.Abs(v.Z));
+        var p = design.Preset;
+        float scale = MathF.Min(1f, MathF.Min(StreetCars.MaxLength / length, StreetCars.MaxWidth / p.Width));
+        var toSpot = Matrix4x4.CreateScale(scale);
         var nearPaint = new MeshBuilder();
         nearPaint.Add(parts.Paint.ToMesh(), toSpot, Color.White);
         nearPaint.Add(parts.ExtPaint.ToMesh(), toSpot, Color.White);
@@ -194,6 +200,7 @@ internal sealed class StreetCarMeshes
         var nearMesh = near.ToMesh(name + "-Near");
         return new StreetCarMeshes
         {
+            Scale = scale,
             Near = nearMesh,
             NearPaintBase = paintBase,
             FarPaint = Plain(farPaint.ToMesh(name + "-FarPaint")),
