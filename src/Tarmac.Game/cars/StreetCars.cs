@@ -7,10 +7,11 @@ namespace Tarmac.Game.Cars;
 /// <summary>
 /// The catalogue's cars as standing scenery (kerbside, car parks, the levels' parked rows): each spot takes one of the
 /// six shapes and a paint, both fixed by the spot, so the same street always shows the same cars. Two levels of
-/// detail are built once per shape and shared by every copy: near, the lofted body with its glass house, lamps,
-/// grilles, mirrors and wheels with tyres and rims; far, a coarser body, flat glass and plain wheels. Neither has a
-/// cabin inside: the glass is dark and opaque. Both carry their colours in the vertices and the structure texture's
-/// plain corner in their UVs, so any number of them merge into one scenery mesh per cell. A shape longer or wider
+/// detail are built once per shape: near, the lofted body with its glass house, lamps, grilles, mirrors and wheels
+/// with tyres and rims; far, a coarser body, flat glass and the wheels' dark faces. Neither has a cabin inside: the
+/// glass is dark and opaque. Both carry their colours in the vertices (and the structure texture's plain corner in
+/// their UVs): the far copies of any number of cars merge into one scenery mesh per cell, and the few renderers that
+/// show near copies round the camera each paint a clone of the near mesh for the car they stand in for. A shape longer or wider
 /// than a parking spot's car (<see cref="MaxLength"/> × <see cref="MaxWidth"/>) is scaled down to fit it, so the
 /// parked cars never reach further into a lane than the spots were laid out for.
 /// </summary>
@@ -131,7 +132,7 @@ public static class StreetCars
     }
 }
 
-/// <summary>One shape's parked meshes: per level, the painted part (white, tinted by the spot's paint) and the rest.</summary>
+/// <summary>One shape's parked meshes: the near copy with its painted vertices first, and the far copy's painted part (white, tinted by the spot's paint) and the rest.</summary>
 internal sealed class StreetCarMeshes
 {
     private static readonly Color Glass = new(0.07f, 0.09f, 0.12f);
