@@ -8,12 +8,13 @@ namespace Tarmac.Game.Cars;
 /// The catalogue's cars as standing scenery (kerbside, car parks, the levels' parked rows): each spot takes one of the
 /// six shapes and a paint, both fixed by the spot, so the same street always shows the same cars. Two levels of
 /// detail are built once per shape: near, the lofted body with its glass house, lamps, grilles, mirrors and wheels
-/// with tyres and rims; far, a coarser body, flat glass and the wheels' dark faces. Neither has a cabin inside: the
-/// glass is dark and opaque. Both carry their colours in the vertices (and the structure texture's plain corner in
-/// their UVs): the far copies of any number of cars merge into one scenery mesh per cell, and the few renderers that
-/// show near copies round the camera each paint a clone of the near mesh for the car they stand in for. A shape longer or wider
-/// than a parking spot's car (<see cref="MaxLength"/> × <see cref="MaxWidth"/>) is scaled down to fit it, so the
-/// parked cars never reach further into a lane than the spots were laid out for.
+/// with tyres and rims; far, a coarser body, flat glass and the wheels' faces, a dark tyre round a rim's disc.
+/// Neither has a cabin inside: the glass is dark and opaque. Both carry their colours in the vertices (and the
+/// structure texture's plain corner in their UVs): the far copies of any number of cars merge into one scenery mesh
+/// per cell, and the few renderers that show near copies round the camera each paint a clone of the near mesh for the
+/// car they stand in for. A shape longer or wider than a parking spot's car (<see cref="MaxLength"/> ×
+/// <see cref="MaxWidth"/>) is scaled down to fit it, so the parked cars never reach further into a lane than the
+/// spots were laid out for.
 /// </summary>
 public static class StreetCars
 {
@@ -331,7 +332,7 @@ internal sealed class StreetCarMeshes
 
     /// <summary>
     /// Four wheels standing where the car's rest: near, a tyre with a rounded shoulder round a rim (a lip, a dark
-    /// dish, spokes and a hub); far, the tyre's dark face.
+    /// dish, spokes and a hub); far, the tyre's dark face with the rim's disc.
     /// </summary>
     private static void Wheels(CarShape s, MeshBuilder b, in Matrix4x4 toSpot, Color rim, int segments, bool detailed)
     {
@@ -340,8 +341,9 @@ internal sealed class StreetCarMeshes
         var wheel = new MeshBuilder();
         if (!detailed)
         {
-            // Far off a wheel is its dark round face below the body.
+            // Far off a wheel is its dark round face below the body, with the rim's disc in it.
             Disc(wheel, h, r, segments, Tyre);
+            Disc(wheel, h + 0.004f, rr, segments, rim);
             AddWheels(s, b, wheel.ToMesh(), toSpot);
             return;
         }

@@ -152,10 +152,20 @@ public class StreetCarsTests : IClassFixture<CityFixture>
         var inside = pos.Where(v => cabin.Contains(v)).ToList();
         Assert.True(inside.Count == 0, $"shape {shape}: {inside.Count} points inside the cabin {cabin}, e.g. {inside.FirstOrDefault()}");
 
-        // The far copy lies inside the near one, so a near copy drawn over it hides it.
-        var far = new MeshBuilder();
-        StreetCars.WriteFar(shape, Matrix4x4.Identity, Color.White, far);
-        var fb = far.ToMesh().Bounds;
+        // The far copy lies inside the near one, so a near copy drawn over it hides it; far off, its wheels still show
+        // a rim's disc in the dark tyre, each on the outside of the car.
+        var farBuilder = new MeshBuilder();
+        StreetCars.WriteFar(shape, Matrix4x4.Identity, Color.White, farBuilder);
+        var farMesh = farBuilder.ToMesh();
+        for (int w = 0; w < 4; w++)
+        {
+            float side = w % 2 == 0 ? -1f : 1f;
+            float axle = (w < 2 ? p.FrontAxleZ : p.RearAxleZ) * k;
+            int rims = Enumerable.Range(0, farMesh.VertexCount).Count(i => Near(farMesh.Colors![i], design.Rim)
+                && farMesh.Positions[i].X * side > p.TrackWidth * 0.4f * k && MathF.Abs(farMesh.Positions[i].Z - axle) < p.WheelRadius * k);
+            Assert.True(rims >= 6, $"shape {shape} far wheel {w}: {rims} rim points");
+        }
+        var fb = farMesh.Bounds;
         var nb = near.Bounds;
         Assert.True(fb.Min.X > nb.Min.X && fb.Max.X < nb.Max.X && fb.Min.Z > nb.Min.Z && fb.Max.Z < nb.Max.Z && fb.Max.Y < nb.Max.Y,
             $"shape {shape}: far {fb} pokes out of near {nb}");
