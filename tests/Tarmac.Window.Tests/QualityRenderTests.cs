@@ -136,7 +136,7 @@ public class ShadowBiasRenderTests
 
         // The car's shadow falls to its left on the road, right beside the body (no gap from too much bias).
         var road = png.Average(300, 520, 60, 30);
-        var beside = png.Average(470, 538, 10, 14);
+        var beside = png.Average(488, 541, 6, 9);
         Assert.True(beside.Luma < road.Luma * 0.75f, $"no shadow beside the car at level {level}: {beside} vs road {road}");
     }
 }

@@ -92,6 +92,12 @@ public static class CarCatalogue
 
     public static Material SmokeMaterial(int index) => entries[ClampIndex(index)].Smoke.Value;
 
+    /// <summary>Car <paramref name="index"/>'s shared meshes (built on first use).</summary>
+    internal static CarModel ModelOf(int index) => entries[ClampIndex(index)].Model.Value;
+
+    /// <summary>Car <paramref name="index"/>'s design (its shape, for the street's parked copies).</summary>
+    internal static CarDesign DesignOf(int index) => entries[ClampIndex(index)].Design;
+
     /// <summary>The smoke colour every car starts with, as its smoke material's tint.</summary>
     public static readonly Color FactorySmoke = new(0.88f, 0.88f, 0.9f, PlayerVehicle_Settings.SmokeAlpha);
 
@@ -204,6 +210,7 @@ public static class CarCatalogue
         var right = Part(engine, parent, CarPartNames.IndicatorRight, model.IndicatorRight, CarMaterials.Lamps, shadows: false);
         car.AddIndicatorLamp(true, left);
         car.AddIndicatorLamp(false, right);
+        CarLamps.AddTo(car, model);
 
         var p = car.Preset;
         var rim = entry.Rim.Value;

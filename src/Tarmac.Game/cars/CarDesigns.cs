@@ -139,8 +139,8 @@ internal static class CarDesigns
         p.OnFront(p.Detail, Rect(0, 0.35f, 0.42f, 0.1f), Plate, 0.012f, pair: false);
         Indicators(p, front: Rect(0.64f, 0.45f, 0.1f, 0.035f), rear: Rect(0.66f, 0.7f, 0.12f, 0.05f), repeaterT: 0.3f, repeaterY: 0.8f);
         // Tail: tall lamps at the corners beside the hatch, a bumper and the plate.
-        p.OnRear(p.Lamps, new[] { V(0.54f, 0.62f), V(0.72f, 0.62f), V(0.74f, 0.88f), V(0.6f, 0.9f) }, TailLamp);
-        p.OnRear(p.Detail, Rect(0.66f, 0.64f, 0.1f, 0.04f), Reverse, 0.009f);
+        p.AddTailLamp(new[] { V(0.54f, 0.62f), V(0.72f, 0.62f), V(0.74f, 0.88f), V(0.6f, 0.9f) });
+        p.AddReverseLamp(Rect(0.66f, 0.64f, 0.1f, 0.04f));
         p.OnRear(p.Detail, Rect(0, 0.36f, 1.46f, 0.14f), Plastic, pair: false);
         p.OnRear(p.Detail, Rect(0, 0.58f, 0.42f, 0.11f), Plate, pair: false);
         Handles(p, 0.42f, 0.64f, 0.78f);
@@ -163,8 +163,9 @@ internal static class CarDesigns
         p.OnFront(p.Detail, Rect(0, 0.42f, 0.46f, 0.11f), Plate, 0.012f, pair: false);
         Indicators(p, front: Rect(0.8f, 0.5f, 0.06f, 0.05f), rear: Rect(0.55f, 0.76f, 0.12f, 0.05f), repeaterT: 0.29f, repeaterY: 0.78f);
         // Tail: wide lamps across the corners, a chrome strip between them, the plate on the lid.
-        p.OnRear(p.Lamps, new[] { V(0.42f, 0.72f), V(0.8f, 0.7f), V(0.82f, 0.8f), V(0.44f, 0.82f) }, TailLamp);
-        p.OnRear(p.Lamps, Rect(0.48f, 0.76f, 0.08f, 0.06f), TailDark, 0.009f);
+        p.AddTailLamp(new[] { V(0.42f, 0.72f), V(0.8f, 0.7f), V(0.82f, 0.8f), V(0.44f, 0.82f) });
+        // The inner segment of each cluster is the reverse lamp.
+        p.AddReverseLamp(Rect(0.48f, 0.76f, 0.08f, 0.06f));
         p.OnRear(p.Detail, Rect(0, 0.77f, 0.8f, 0.025f), Chrome, pair: false);
         p.OnRear(p.Detail, Rect(0, 0.62f, 0.46f, 0.11f), Plate, pair: false);
         p.OnRear(p.Detail, Rect(0, 0.32f, 1.6f, 0.1f), Plastic, pair: false);
@@ -197,8 +198,10 @@ internal static class CarDesigns
         p.Detail.AddBox(new Vector3(0, y0 + 0.04f, mouthZ), new Vector3(0.42f, 0.05f, 0.01f), Black);
         // A black tail panel with three lamps a side, chrome bumper, ducktail lip.
         p.OnRear(p.Detail, new[] { V(-0.9f, 0.64f), V(0.9f, 0.64f), V(0.9f, 0.84f), V(-0.9f, 0.84f) }, Black, pair: false);
-        for (int i = 0; i < 3; i++) p.OnRear(p.Lamps, Rect(0.36f + 0.18f * i, 0.74f, 0.15f, 0.14f), TailLamp, 0.01f);
+        for (int i = 0; i < 3; i++) p.AddTailLamp(Rect(0.36f + 0.18f * i, 0.74f, 0.15f, 0.14f), 0.01f);
         p.OnRear(p.Detail, new[] { V(-0.93f, 0.4f), V(0.93f, 0.4f), V(0.93f, 0.52f), V(-0.93f, 0.52f) }, Chrome, pair: false);
+        // Reverse lamps set into the bumper.
+        p.AddReverseLamp(Rect(0.62f, 0.46f, 0.16f, 0.06f));
         p.OnRear(p.Detail, Rect(0, 0.58f, 0.46f, 0.1f), Plate, pair: false);
         p.Paint.AddBox(new Vector3(0, s.TopPoint(new Vector2(0, s.Z(0.985f))).Y + 0.02f, s.Z(0.985f)), new Vector3(1.6f, 0.04f, 0.08f), Color.White);
         // Hood pins and side scallops.
@@ -224,8 +227,8 @@ internal static class CarDesigns
         p.OnFront(p.Detail, Rect(0, 0.52f, 0.46f, 0.1f), Plate, 0.014f, pair: false);
         Indicators(p, front: Rect(0.7f, 0.69f, 0.14f, 0.04f), rear: Rect(0.8f, 1.0f, 0.1f, 0.05f), repeaterT: 0.28f, repeaterY: 0.96f);
         // Tall tail lamps beside the tailgate.
-        p.OnRear(p.Lamps, new[] { V(0.7f, 0.72f), V(0.87f, 0.72f), V(0.87f, 1.06f), V(0.72f, 1.06f) }, TailLamp);
-        p.OnRear(p.Detail, Rect(0.8f, 0.92f, 0.1f, 0.05f), Reverse, 0.009f);
+        p.AddTailLamp(new[] { V(0.7f, 0.72f), V(0.87f, 0.72f), V(0.87f, 1.06f), V(0.72f, 1.06f) });
+        p.AddReverseLamp(Rect(0.8f, 0.92f, 0.1f, 0.05f));
         p.OnRear(p.Detail, new[] { V(-0.95f, 0.38f), V(0.95f, 0.38f), V(0.95f, 0.6f), V(-0.95f, 0.6f) }, Plastic, pair: false);
         p.OnRear(p.Detail, Rect(0, 0.44f, 0.8f, 0.08f), Steel, 0.01f, pair: false);
         p.OnRear(p.Detail, Rect(0, 0.8f, 0.46f, 0.11f), Plate, pair: false);
@@ -262,9 +265,11 @@ internal static class CarDesigns
         p.Detail.AddBox(new Vector3(0, s.Bottom(s.Front) + 0.005f, s.Front + 0.16f), new Vector3(1.15f, 0.025f, 0.24f), Black);
         Indicators(p, front: Rect(0.72f, 0.45f, 0.1f, 0.03f), rear: Rect(0.3f, 0.74f, 0.12f, 0.03f), repeaterT: 0.31f, repeaterY: 0.7f);
         // Tail: slim lamps joined by a light bar, a diffuser, twin exhausts.
-        p.OnRear(p.Lamps, new[] { V(0.46f, 0.69f), V(0.8f, 0.68f), V(0.8f, 0.74f), V(0.5f, 0.77f) }, TailLamp);
-        p.OnRear(p.Lamps, Rect(0, 0.74f, 0.92f, 0.025f), TailLamp, pair: false);
+        p.AddTailLamp(new[] { V(0.46f, 0.69f), V(0.8f, 0.68f), V(0.8f, 0.74f), V(0.5f, 0.77f) });
+        p.AddTailLamp(Rect(0, 0.74f, 0.92f, 0.025f), pair: false);
         p.OnRear(p.Detail, new[] { V(-0.62f, 0.24f), V(0.62f, 0.24f), V(0.56f, 0.4f), V(-0.56f, 0.4f) }, Black, pair: false);
+        // Reverse lamps low in the diffuser.
+        p.AddReverseLamp(Rect(0.49f, 0.35f, 0.1f, 0.04f));
         p.OnRear(p.Detail, Rect(0, 0.56f, 0.44f, 0.1f), Plate, pair: false);
         p.Paint.AddBox(new Vector3(0, s.TopPoint(new Vector2(0, s.Z(0.975f))).Y + 0.02f, s.Z(0.975f)), new Vector3(1.3f, 0.025f, 0.1f), Color.White);
         p.OnSides(p.Detail, new[] { V(s.AxleZ(0) + 0.46f, 0.5f), V(s.AxleZ(0) + 0.66f, 0.52f), V(s.AxleZ(0) + 0.62f, 0.6f), V(s.AxleZ(0) + 0.46f, 0.58f) }, Black);
@@ -291,9 +296,10 @@ internal static class CarDesigns
             p.OnTop(p.Detail, new[] { V(-0.4f, z), V(0.4f, z), V(0.4f, z + 0.018f), V(-0.4f, z + 0.018f) }, Black);
         }
         // A full-width light bar, round lamps, a deep diffuser with fins, four pipes in the middle.
-        p.OnRear(p.Lamps, Rect(0, 0.8f, 1.7f, 0.03f), TailLamp, pair: false);
-        p.OnRear(p.Lamps, Round(0.7f, 0.7f, 0.05f, 10), TailLamp, 0.008f);
-        p.OnRear(p.Lamps, Round(0.55f, 0.7f, 0.05f, 10), TailLamp, 0.008f);
+        p.AddTailLamp(Rect(0, 0.8f, 1.7f, 0.03f), pair: false);
+        p.AddTailLamp(Round(0.7f, 0.7f, 0.05f, 10), 0.008f);
+        p.AddTailLamp(Round(0.55f, 0.7f, 0.05f, 10), 0.008f);
+        p.AddReverseLamp(Round(0.4f, 0.7f, 0.04f, 10), 0.011f);
         p.OnRear(p.Detail, new[] { V(-0.95f, 0.64f), V(0.95f, 0.64f), V(0.95f, 0.76f), V(-0.95f, 0.76f) }, Black, 0.004f, pair: false);
         p.OnRear(p.Detail, new[] { V(-0.9f, 0.2f), V(0.9f, 0.2f), V(0.8f, 0.46f), V(-0.8f, 0.46f) }, Black, pair: false);
         float tail = -s.Front;

@@ -29,6 +29,10 @@ internal sealed class CarModel
 
     public required Mesh IndicatorRight { get; init; }
 
+    public required Mesh BrakeLamps { get; init; }
+
+    public required Mesh ReverseLamps { get; init; }
+
     /// <summary>The tyre widths, standard first (see <see cref="CarWheelMeshes.TireWidthShares"/>).</summary>
     public required Mesh[] Tires { get; init; }
 
@@ -103,6 +107,8 @@ internal static class CarModelBuilder
             SteeringWheel = CarFigure.SteeringWheel(design.InteriorAccent, name + "-SteeringWheel"),
             IndicatorLeft = parts.IndicatorLeft.ToMesh(name + "-IndicatorLeft"),
             IndicatorRight = parts.IndicatorRight.ToMesh(name + "-IndicatorRight"),
+            BrakeLamps = parts.BrakeLamps.ToMesh(name + "-BrakeLamps"),
+            ReverseLamps = parts.ReverseLamps.ToMesh(name + "-ReverseLamps"),
             Tires = tires,
             RimsLeft = rimsLeft,
             RimsRight = rimsRight,
@@ -235,7 +241,7 @@ internal static class CarModelBuilder
 
     // ----- glass house -----
 
-    private static void GlassHouse(CarShape s, CarParts parts)
+    internal static void GlassHouse(CarShape s, CarParts parts)
     {
         var d = s.D;
         var roofZ = s.RoofStations();
@@ -275,6 +281,7 @@ internal static class CarModelBuilder
         // Windscreen and rear window: across the car between the belt and the roof's edge, curved with the roof's crown.
         Panel(s, parts, liner, s.ScreenZ, s.RoofFrontZ, d.ScreenFrame, front: true);
         Panel(s, parts, liner, s.RearZ, s.RoofBackZ, d.RearFrame, front: false);
+        HighBrakeLamp(s, parts);
 
         // Roof.
         var roofRings = new List<Vector3[]>();
@@ -293,6 +300,19 @@ internal static class CarModelBuilder
         // The headliner and the pillars' inside: the frames again, facing in, a little inside the glass house.
         var centre = new Vector3(0f, (s.Belt(s.RoofPeakZ).Y + s.RoofTop) * 0.5f, (s.ScreenZ + s.RearZ) * 0.5f);
         CarMeshKit.InsideOut(parts.Cabin, liner, p => centre + (p - centre) * new Vector3(0.975f, 0.96f, 0.985f), d.Headliner);
+    }
+
+    /// <summary>The centre brake lamp: a slim strip across the top of the rear window, lit only while braking.</summary>
+    private static void HighBrakeLamp(CarShape s, CarParts parts)
+    {
+        var belt = s.Belt(s.RearZ);
+        float yt = s.RoofEdgeY(s.RoofBackZ) + s.D.RoofCrown;
+        var down = Vector3.Normalize(new Vector3(0f, belt.Y - yt, s.RearZ - s.RoofBackZ));
+        var outward = new Vector3(0f, down.Z, -down.Y);
+        var centre = new Vector3(0f, yt, s.RoofBackZ) + down * (s.D.RearFrame.Z + 0.03f) + outward * 0.012f;
+        var along = new Vector3(0.2f, 0f, 0f);
+        var across = down * 0.018f;
+        parts.BrakeLamps.AddQuad(centre - along - across, centre + along - across, centre + along + across, centre - along + across, outward, CarParts.BrakeLit);
     }
 
     /// <summary>Windscreen (front) or rear window: a curved panel between the belt at <paramref name="baseZ"/> and the roof edge at <paramref name="topZ"/>.</summary>

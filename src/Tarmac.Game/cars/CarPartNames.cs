@@ -37,6 +37,12 @@ public static class CarPartNames
 
     public const string IndicatorRight = "IndicatorRight";
 
+    /// <summary>The lit brake lamps, shown while the driver brakes (<see cref="CarLamps"/>).</summary>
+    public const string BrakeLamps = "BrakeLamps";
+
+    /// <summary>The lit reverse lamps, shown while the car is in reverse.</summary>
+    public const string ReverseLamps = "ReverseLamps";
+
     /// <summary>Wheel visuals "WheelVisual_FL", "_FR", "_RL", "_RR"; each holds the tyre widths "Tire0".. and the rims "Rim0"..</summary>
     public static readonly string[] WheelVisuals = { "WheelVisual_FL", "WheelVisual_FR", "WheelVisual_RL", "WheelVisual_RR" };
 

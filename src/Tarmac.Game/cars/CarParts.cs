@@ -42,6 +42,12 @@ internal sealed class CarParts
 
     public MeshBuilder IndicatorRight { get; } = new();
 
+    /// <summary>The brake lamps lit over the tail lamps, shown while the driver brakes.</summary>
+    public MeshBuilder BrakeLamps { get; } = new();
+
+    /// <summary>The reverse lamps lit over their clear lenses, shown while the car is in reverse.</summary>
+    public MeshBuilder ReverseLamps { get; } = new();
+
     // ----- colours used for details -----
 
     public static readonly Color Black = new(0.05f, 0.05f, 0.055f);
@@ -56,7 +62,9 @@ internal sealed class CarParts
     public static readonly Color LampInner = new(0.7f, 0.74f, 0.8f);
     public static readonly Color TailLamp = new(0.85f, 0.05f, 0.06f);
     public static readonly Color TailDark = new(0.4f, 0.02f, 0.03f);
-    public static readonly Color Reverse = new(0.95f, 0.95f, 0.95f);
+    public static readonly Color Reverse = new(0.66f, 0.68f, 0.72f);
+    public static readonly Color BrakeLit = new(1f, 0.16f, 0.1f);
+    public static readonly Color ReverseLit = new(1f, 1f, 0.95f);
 
     // ----- surface maps -----
 
@@ -88,6 +96,23 @@ internal sealed class CarParts
     {
         CarMeshKit.MappedPolygon(b, outline, RearMap, Vector3.UnitZ, color, lift);
         if (pair) CarMeshKit.MappedPolygon(b, MirrorX(outline), RearMap, Vector3.UnitZ, color, lift);
+    }
+
+    /// <summary>
+    /// A tail lamp on the tail (the lit red the car always shows, dim enough that braking reads) and its brake lamp,
+    /// the same outline a little proud of it, lit while the driver brakes.
+    /// </summary>
+    public void AddTailLamp(Vector2[] outline, float lift = 0.006f, bool pair = true)
+    {
+        OnRear(Lamps, outline, TailLamp, lift, pair);
+        OnRear(BrakeLamps, outline, BrakeLit, lift + 0.0015f, pair);
+    }
+
+    /// <summary>A clear reverse lens on the tail and its lit copy, shown in reverse.</summary>
+    public void AddReverseLamp(Vector2[] outline, float lift = 0.009f, bool pair = true)
+    {
+        OnRear(Detail, outline, Reverse, lift, pair);
+        OnRear(ReverseLamps, outline, ReverseLit, lift + 0.003f, pair);
     }
 
     /// <summary>An outline (z, y) on both sides of the body.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Cars;
 using Tarmac.Game.World;
 using Tarmac.Platform.Rendering;
 
@@ -63,13 +64,12 @@ internal static class AirportArea
         a.Solid("TerminalCarPark", new Vector3(-105f, Y - 0.5f, 268f), new Vector3(170f, 1f, 36f), 0f, CityTags.Road);
         var white = new Color(0.92f, 0.92f, 0.9f);
         var s = a.At(Surface.Paint, new Vector3(-105f, 0, 268f));
-        Color[] paints = { new(0.75f, 0.12f, 0.10f), new(0.12f, 0.22f, 0.55f), new(0.85f, 0.85f, 0.86f), new(0.12f, 0.12f, 0.13f), new(0.55f, 0.57f, 0.60f) };
         for (float x = -186f; x < -24f; x += 2.7f)
             for (int r = 0; r < 2; r++)
             {
                 float zc = r == 0 ? 256f : 280f;
                 Geo.Strip(s, new Vector3(x, py, zc - 2.5f), new Vector3(x, py, zc + 2.5f), 0.12f, white);
-                if (a.Chance(0.5f)) a.ParkedCar(new Vector3(x + 1.35f, Y, zc), r == 0 ? Vector3.UnitZ : -Vector3.UnitZ, a.Pick(paints));
+                if (a.Chance(0.5f)) a.ParkedCar(new Vector3(x + 1.35f, Y, zc), r == 0 ? Vector3.UnitZ : -Vector3.UnitZ, a.Pick(StreetCars.Paints));
             }
         for (float x = -180f; x < -20f; x += 30f) a.LampPost(new Vector3(x, Y, 268f), Vector3.UnitZ, 8f);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Cars;
 using Tarmac.Game.World;
 using Tarmac.Platform.Rendering;
 
@@ -31,12 +32,6 @@ internal static class CityDistrict
     private static readonly Color[] Awnings =
     {
         new(0.75f, 0.20f, 0.18f), new(0.20f, 0.38f, 0.66f), new(0.90f, 0.62f, 0.15f), new(0.22f, 0.52f, 0.34f), new(0.55f, 0.22f, 0.45f),
-    };
-
-    private static readonly Color[] CarPaints =
-    {
-        new(0.75f, 0.12f, 0.10f), new(0.12f, 0.22f, 0.55f), new(0.85f, 0.85f, 0.86f), new(0.12f, 0.12f, 0.13f),
-        new(0.55f, 0.57f, 0.60f), new(0.88f, 0.70f, 0.12f), new(0.20f, 0.42f, 0.28f),
     };
 
     private enum BlockKind { Downtown, Residential, Park, Plaza, Parking }
@@ -365,7 +360,7 @@ internal static class CityDistrict
             {
                 Geo.Strip(s, new Vector3(x, ly, rowZ[r] - 2.5f), new Vector3(x, ly, rowZ[r] + 2.5f), 0.12f, paint);
                 if (a.Chance(0.55f))
-                    a.ParkedCar(new Vector3(x + 1.35f, y, rowZ[r]), facingNorth ? -Vector3.UnitZ : Vector3.UnitZ, a.Pick(CarPaints));
+                    a.ParkedCar(new Vector3(x + 1.35f, y, rowZ[r]), facingNorth ? -Vector3.UnitZ : Vector3.UnitZ, a.Pick(StreetCars.Paints));
             }
         }
         // A pay booth.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Cars;
 using Tarmac.Game.World;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
@@ -24,12 +25,6 @@ public static class FreeRoamArea
     private static readonly Color White = new(0.94f, 0.94f, 0.92f);
     private static readonly Color Yellow = new(0.98f, 0.78f, 0.1f);
     private static readonly Color Asphalt = new(0.22f, 0.23f, 0.25f);
-
-    private static readonly Color[] Paints =
-    {
-        new(0.75f, 0.1f, 0.1f), new(0.1f, 0.25f, 0.6f), new(0.9f, 0.9f, 0.88f), new(0.15f, 0.15f, 0.16f),
-        new(0.55f, 0.57f, 0.6f), new(0.1f, 0.45f, 0.3f), new(0.95f, 0.7f, 0.1f),
-    };
 
     /// <summary>Builds the groups under <paramref name="parent"/>, hidden; returns them in a fixed order.</summary>
     public static GameObject[] Build(Engine engine, Transform parent, CityMaterials materials, int seed)
@@ -134,8 +129,8 @@ public static class FreeRoamArea
                 float z0 = lines[j] + 16f, z1 = lines[j + 1] - 16f;
                 for (float z = z0; z <= z1; z += 6.5f)
                 {
-                    if (a.Chance(0.45f)) a.ParkedCar(new Vector3(x + kerb, Y, z), -Vector3.UnitZ, a.Pick(Paints));
-                    if (a.Chance(0.45f)) a.ParkedCar(new Vector3(x - kerb, Y, z), Vector3.UnitZ, a.Pick(Paints));
+                    if (a.Chance(0.45f)) a.ParkedCar(new Vector3(x + kerb, Y, z), -Vector3.UnitZ, a.Pick(StreetCars.Paints));
+                    if (a.Chance(0.45f)) a.ParkedCar(new Vector3(x - kerb, Y, z), Vector3.UnitZ, a.Pick(StreetCars.Paints));
                 }
             }
         }

@@ -277,20 +277,10 @@ public static class BayBuilders
     }
 
     /// <summary>
-    /// A parked car standing on a surface of any tilt (the same two-box car as <see cref="PropBuilders.ParkedCar"/>):
+    /// A parked car standing on a surface of any tilt (the same street car as <see cref="PropBuilders.ParkedCar"/>):
     /// <paramref name="pose"/> is its foot, its forward the way the car faces.
     /// </summary>
-    public static void ParkedCarOn(this AreaBuilder a, BayPose pose, Color paint)
-    {
-        var r = pose.Rotation;
-        var b = a.At(Surface.Detail, pose.Centre);
-        Geo.Box(b, pose.At(0, 0, 0.65f), new Vector3(1.8f, 0.7f, 4.3f), r, paint, bottom: false);
-        Geo.Box(b, pose.At(0, 0.15f, 1.28f), pose.Right * 0.8f, pose.Up * 0.28f, pose.Forward * 1.15f, new Color(0.12f, 0.15f, 0.19f), paint);
-        var tyre = new Color(0.08f, 0.08f, 0.08f);
-        Geo.Box(b, pose.At(0, 1.35f, 0.34f), new Vector3(1.9f, 0.66f, 0.66f), r, tyre, bottom: false);
-        Geo.Box(b, pose.At(0, -1.35f, 0.34f), new Vector3(1.9f, 0.66f, 0.66f), r, tyre, bottom: false);
-        a.Solid("ParkedCar", pose.At(0, 0, 0.8f), new Vector3(1.8f, 1.6f, 4.3f), r, CityTags.Wall);
-    }
+    public static void ParkedCarOn(this AreaBuilder a, BayPose pose, Color paint) => a.ParkedCarAt(pose.Centre, pose.Rotation, paint);
 
     // ----- pieces -----
 

@@ -19,6 +19,9 @@ public sealed class GeometrySink
     /// <summary>Cell side for <see cref="Surface.Detail"/>: small, so the props far away can be switched off cell by cell.</summary>
     public const float PropCellSize = 64f;
 
+    /// <summary>Cell side for the parked cars' far copies: a few dozen triangles a car, so large cells and few draws.</summary>
+    public const float ParkedCarCellSize = 128f;
+
     /// <summary>Cell side for the small, cheap lights.</summary>
     public const float GlowCellSize = 160f;
 
@@ -30,6 +33,7 @@ public sealed class GeometrySink
 
     private readonly Dictionary<(Surface Surface, int X, int Z), MeshBuilder> builders = new();
     private readonly List<ContactFootprint> footprints = new();
+    private readonly List<ParkedCarSpot> parkedCars = new();
     private readonly List<(Surface Surface, int X, int Z)> order = new();
     private readonly float clampHalf;
     private readonly bool oneCell;
@@ -91,6 +95,17 @@ public sealed class GeometrySink
 
     public void AddFootprint(in ContactFootprint footprint) => footprints.Add(footprint);
 
+    /// <summary>Parked cars recorded so far (they become their own cells at <see cref="Emit"/>).</summary>
+    public int ParkedCarCount => parkedCars.Count;
+
+    /// <summary>
+    /// A parked street car of catalogue shape <paramref name="shape"/> standing at <paramref name="foot"/>, turned by
+    /// <paramref name="rotation"/> (its nose along the turned −Z), in <paramref name="paint"/>. Parked cars are not in the
+    /// prop cells: their far copies get cells of their own, whatever this sink's cells are, and the near copies are
+    /// placed round the camera (see <see cref="ParkedCarLod"/>).
+    /// </summary>
+    public void AddParkedCar(int shape, Vector3 foot, Quaternion rotation, Color paint) => parkedCars.Add(new ParkedCarSpot(shape, foot, rotation, paint));
+
     /// <summary>
     /// A builder of <paramref name="surface"/> that becomes a renderer of its own (a large piece, such as a terrain,
     /// that should be culled by its own box rather than share a cell with everything round it).
@@ -106,6 +121,7 @@ public sealed class GeometrySink
         return b;
     }
 
+    /// <summary>Triangles of the scenery cells so far (the parked cars, built at <see cref="Emit"/>, not counted).</summary>
     public int TriangleCount
     {
         get
@@ -154,6 +170,49 @@ public sealed class GeometrySink
         }
         builders.Clear();
         order.Clear();
+        if (parkedCars.Count > 0) EmitParkedCars(parent, materials, result);
         return result;
+    }
+
+    /// <summary>
+    /// The parked cars' far copies in cells of <see cref="ParkedCarCellSize"/> (the structure material: the cars carry their
+    /// colours in their vertices), and a <see cref="ParkedCarLod"/> on <paramref name="parent"/> that culls those cells
+    /// and places the near copies.
+    /// </summary>
+    private void EmitParkedCars(GameObject parent, CityMaterials materials, List<MeshRenderer> result)
+    {
+        var cells = new Dictionary<(int X, int Z), MeshBuilder>();
+        var cellOrder = new List<(int X, int Z)>();
+        foreach (var car in parkedCars)
+        {
+            var key = ((int)MathF.Floor(car.Foot.X / ParkedCarCellSize), (int)MathF.Floor(car.Foot.Z / ParkedCarCellSize));
+            if (!cells.TryGetValue(key, out var b))
+            {
+                b = new MeshBuilder();
+                cells.Add(key, b);
+                cellOrder.Add(key);
+            }
+            var pose = Matrix4x4.CreateFromQuaternion(car.Rotation) * Matrix4x4.CreateTranslation(car.Foot);
+            Cars.StreetCars.WriteFar(car.Shape, pose, car.Paint, b);
+        }
+        var far = new MeshRenderer[cellOrder.Count];
+        for (int i = 0; i < cellOrder.Count; i++)
+        {
+            var key = cellOrder[i];
+            far[i] = CarCell(parent, materials, "ParkedCars " + key.X + "," + key.Z, cells[key]);
+            result.Add(far[i]);
+        }
+        parent.AddComponent(new ParkedCarLod { Far = far, Cars = parkedCars.ToArray() });
+        parkedCars.Clear();
+    }
+
+    private static MeshRenderer CarCell(GameObject parent, CityMaterials materials, string name, MeshBuilder b)
+    {
+        var go = new GameObject(parent.Engine, name, parent.Transform);
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = b.ToMesh(name);
+        r.SharedMaterial = materials.Structure;
+        r.IsStatic = true;
+        return r;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Cars;
 using Tarmac.Platform.Rendering;
 
 namespace Tarmac.Game.World;
@@ -235,23 +236,27 @@ public static class PropBuilders
             a.Solid("Fence", (from + to) * 0.5f + new Vector3(0, height * 0.5f, 0), new Vector3(0.2f, height, len), yaw, CityTags.Wall);
     }
 
-    /// <summary>A parked car: a two-box body with dark windows and wheels, a collider, facing <paramref name="facing"/>.</summary>
+    /// <summary>
+    /// A parked car facing <paramref name="facing"/>: one of the catalogue's shapes, picked by the spot (see
+    /// <see cref="StreetCars"/>), in <paramref name="paint"/>, with a footprint and a collider of its size.
+    /// </summary>
     public static void ParkedCar(this AreaBuilder a, Vector3 foot, Vector3 facing, Color paint)
     {
         var dir = RoadBuilders.Flat(facing);
         float yaw = Geo.YawOf(dir);
-        var side = new Vector3(-dir.Z, 0, dir.X);
-        var b = a.At(Surface.Detail, foot);
-        Geo.Box(b, foot + new Vector3(0, 0.65f, 0), new Vector3(1.8f, 0.7f, 4.3f), paint, yaw);
-        // The cabin: dark glass all round, the roof in the body colour.
-        var cab = foot + new Vector3(0, 1.28f, 0) + dir * 0.15f;
-        Geo.Box(b, cab, side * 0.8f, new Vector3(0, 0.28f, 0), dir * 1.15f, new Color(0.12f, 0.15f, 0.19f), paint);
-        var tyre = new Color(0.08f, 0.08f, 0.08f);
-        // One dark block per axle, a little wider than the body, reads as the pair of wheels.
-        for (int i = 0; i < 2; i++)
-            Geo.Box(b, foot + dir * (i == 0 ? 1.35f : -1.35f) + new Vector3(0, 0.34f, 0), new Vector3(1.9f, 0.66f, 0.66f), tyre, yaw);
+        var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * (MathF.PI / 180f));
+        a.ParkedCarAt(foot, turn, paint);
         a.Footprint(foot, 2f, 4.5f, yaw);
-        a.Solid("ParkedCar", foot + new Vector3(0, 0.8f, 0), new Vector3(1.8f, 1.6f, 4.3f), yaw, CityTags.Wall);
+    }
+
+    /// <summary>A parked car standing at <paramref name="foot"/> turned by <paramref name="rotation"/> (its nose along the rotated −Z).</summary>
+    internal static void ParkedCarAt(this AreaBuilder a, Vector3 foot, Quaternion rotation, Color paint)
+    {
+        int shape = StreetCars.ShapeAt(foot);
+        a.Sink.AddParkedCar(shape, foot, rotation, paint);
+        // The body's box: never longer, wider or taller than the car a spot was laid out for.
+        var size = StreetCars.SizeOf(shape);
+        a.Solid("ParkedCar", foot + Vector3.Transform(new Vector3(0, size.Y * 0.5f, 0), rotation), size, rotation, CityTags.Wall);
     }
 
     /// <summary>A traffic cone.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay.Levels;
 using Tarmac.Game.Missions;
 using Tarmac.Game.World;
@@ -40,12 +41,6 @@ public sealed record ParkingLevelPlan(string Name, LevelFrame Frame, Func<AreaBu
 /// </summary>
 public static class ParkingLevels
 {
-    private static readonly Color[] Paints =
-    {
-        new(0.75f, 0.12f, 0.10f), new(0.12f, 0.22f, 0.55f), new(0.85f, 0.85f, 0.86f), new(0.12f, 0.12f, 0.13f),
-        new(0.55f, 0.57f, 0.60f), new(0.88f, 0.70f, 0.12f), new(0.20f, 0.42f, 0.28f),
-    };
-
     /// <summary>The levels, in level order.</summary>
     public static IReadOnlyList<ParkingLevelPlan> Plans { get; } = new ParkingLevelPlan[]
     {
@@ -127,14 +122,14 @@ public static class ParkingLevels
         foreach (int k in taken)
         {
             var s = BayBuilders.Stall(row, 8, w, k);
-            a.ParkedCar(s.Centre, k % 2 == 0 ? s.Forward : -s.Forward, a.Pick(Paints));
+            a.ParkedCar(s.Centre, k % 2 == 0 ? s.Forward : -s.Forward, a.Pick(StreetCars.Paints));
         }
         var across = f.Bay(7f + l * 0.5f, 30f, 1f, 0f);
         a.StallRow(across, 8, w, l);
         foreach (int k in new[] { 1, 2, 5, 6 })
         {
             var s = BayBuilders.Stall(across, 8, w, k);
-            a.ParkedCar(s.Centre, s.Forward, a.Pick(Paints));
+            a.ParkedCar(s.Centre, s.Forward, a.Pick(StreetCars.Paints));
         }
         return a.ParkingBay("ParkingArea", BayBuilders.Stall(row, 8, w, 3), w, l);
     }
@@ -144,8 +139,8 @@ public static class ParkingLevels
     {
         float x = kerbRight - 0.05f - width * 0.5f;
         float carOffset = length * 0.5f + gapToCars + 2.15f;
-        a.ParkedCar(f.At(x, ahead + carOffset), f.Facing, a.Pick(Paints));
-        a.ParkedCar(f.At(x, ahead - carOffset), f.Facing, a.Pick(Paints));
+        a.ParkedCar(f.At(x, ahead + carOffset), f.Facing, a.Pick(StreetCars.Paints));
+        a.ParkedCar(f.At(x, ahead - carOffset), f.Facing, a.Pick(StreetCars.Paints));
         // The kerb marks the bay's right edge; its sign stands on the pavement.
         var pavement = f.At(kerbRight + 0.9f, ahead, CityPavement - RoadBuilders.SurfaceY);
         return a.ParkingBay("ParkingArea", f.Bay(x, ahead, 0f, 1f), width, length, pavement, paintSides: new[] { true, false, true, true });
@@ -157,8 +152,8 @@ public static class ParkingLevels
     private static BayObjects Kerbside(AreaBuilder a, LevelFrame f)
     {
         var bay = KerbBay(a, f, 3.5f, 28f, 2.3f, 7.4f, 0.35f);
-        a.ParkedCar(f.At(2.3f, 41f), f.Facing, a.Pick(Paints));
-        a.ParkedCar(f.At(2.3f, 14f), f.Facing, a.Pick(Paints));
+        a.ParkedCar(f.At(2.3f, 41f), f.Facing, a.Pick(StreetCars.Paints));
+        a.ParkedCar(f.At(2.3f, 14f), f.Facing, a.Pick(StreetCars.Paints));
         return bay;
     }
 
@@ -172,9 +167,9 @@ public static class ParkingLevels
         var row = new BayPose(mid.At(0f, (22f - slopeLength * 0.5f) / cos), mid.Rotation);
         a.StallRow(row, 3, w, l);
         var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
-        a.ParkedCarOn(BayBuilders.Stall(row, 3, w, 0), a.Pick(Paints));
+        a.ParkedCarOn(BayBuilders.Stall(row, 3, w, 0), a.Pick(StreetCars.Paints));
         var down = BayBuilders.Stall(row, 3, w, 2);
-        a.ParkedCarOn(down with { Rotation = down.Rotation * turned }, a.Pick(Paints));
+        a.ParkedCarOn(down with { Rotation = down.Rotation * turned }, a.Pick(StreetCars.Paints));
         return a.ParkingBay("ParkingArea", BayBuilders.Stall(row, 3, w, 1), w, l);
     }
 
@@ -187,14 +182,14 @@ public static class ParkingLevels
         foreach (int k in new[] { 0, 1, 3, 5, 6 })
         {
             var s = BayBuilders.Stall(row, 8, w, k);
-            a.ParkedCar(s.Centre, k % 3 == 0 ? s.Forward : -s.Forward, a.Pick(Paints));
+            a.ParkedCar(s.Centre, k % 3 == 0 ? s.Forward : -s.Forward, a.Pick(StreetCars.Paints));
         }
         var across = f.Bay(-7f - l * 0.5f, 30f, -1f, 0f);
         a.StallRow(across, 8, w, l);
         foreach (int k in new[] { 2, 3, 4, 6 })
         {
             var s = BayBuilders.Stall(across, 8, w, k);
-            a.ParkedCar(s.Centre, s.Forward, a.Pick(Paints));
+            a.ParkedCar(s.Centre, s.Forward, a.Pick(StreetCars.Paints));
         }
         return a.ParkingBay("ParkingArea", BayBuilders.Stall(row, 8, w, 4), w, l);
     }
@@ -235,18 +230,18 @@ public static class ParkingLevels
     private static BayObjects GarageLevel(AreaBuilder a, LevelFrame f)
     {
         // The garage on the right of the lane, its door facing the lane; a car parked nose in beside it.
-        a.ParkedCar(f.At(5.6f, 19f), f.Dir(1f, 0f), a.Pick(Paints));
+        a.ParkedCar(f.At(5.6f, 19f), f.Dir(1f, 0f), a.Pick(StreetCars.Paints));
         return GarageBay(a, f.At(6f, 25f), f.Dir(-1f, 0f), 3.6f, 6.8f, 2.7f);
     }
 
     private static BayObjects TightKerbside(AreaBuilder a, LevelFrame f)
     {
         var bay = KerbBay(a, f, 3.5f, 28f, 2.2f, 6.5f, 0.3f);
-        a.ParkedCar(f.At(2.35f, 40f), f.Facing, a.Pick(Paints));
-        a.ParkedCar(f.At(2.35f, 15.5f), f.Facing, a.Pick(Paints));
+        a.ParkedCar(f.At(2.35f, 40f), f.Facing, a.Pick(StreetCars.Paints));
+        a.ParkedCar(f.At(2.35f, 15.5f), f.Facing, a.Pick(StreetCars.Paints));
         // Across the street, against the other kerb.
         foreach (float ahead in new[] { 20f, 27f, 34f })
-            a.ParkedCar(f.At(-9.3f, ahead), -f.Facing, a.Pick(Paints));
+            a.ParkedCar(f.At(-9.3f, ahead), -f.Facing, a.Pick(StreetCars.Paints));
         return bay;
     }
 
@@ -276,7 +271,7 @@ public static class ParkingLevels
             a.Garage(f.At(doorRight, middle + k * pitch), f.Dir(-1f, 0f), gw, depth, height, GarageBrick, GarageRoof, open: false);
         }
         foreach (float ahead in new[] { 11f, 17.5f, 24f, 30.5f })
-            a.ParkedCar(f.At(-5f, ahead), f.Facing, a.Pick(Paints));
+            a.ParkedCar(f.At(-5f, ahead), f.Facing, a.Pick(StreetCars.Paints));
         return GarageBay(a, f.At(doorRight, middle), f.Dir(-1f, 0f), gw, depth, height);
     }
 }
