@@ -76,7 +76,9 @@ public static class MenuScreens
         ShellTitle.Add(main, "Logo", UiLayout.At(UiAnchor.TopLeft, 56, 36, 380, 120), 64f);
 
         var column = UiFactory.Column(main, "MainButtons", UiLayout.At(UiAnchor.Left, 64, 40, 330, 300), spacing: 14f);
-        Quiet(UiFactory.Button(column, "PlayBtn", "PLAY", menu.PlayBtn, UiLayout.Sized(0, 72)));
+        var play = Quiet(UiFactory.Button(column, "PlayBtn", "PLAY", menu.PlayBtn, UiLayout.Sized(0, 72)));
+        // Back on the main screen asks whether to leave the game.
+        UiScreen.On(main.GameObject, menu.ExitBtn, play);
         Quiet(UiFactory.Button(column, "GarageBtn", "GARAGE", menu.GarageBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         Quiet(UiFactory.Button(column, "SettingsBtn", "SETTINGS", menu.SettingsBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         Quiet(UiFactory.Button(column, "DailyRewardBtn", "DAILY REWARD", menu.DailyRewardBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
@@ -112,6 +114,7 @@ public static class MenuScreens
         var card = UiFactory.Panel(screen, "EnvironmentCard", UiLayout.At(UiAnchor.Bottom, 0, -24, 1216, 392));
         UiFactory.Label(card, "EnvironmentTitle", "CHOOSE AN AREA", UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
 
+        UiScreen.On(screen.GameObject, menu.environmentback);
         var row = UiFactory.Row(card, "Environments", UiLayout.TopBand(176, 74, 28, 28), spacing: 16f);
         var frames = new GameObject[MainMenu.EnvironmentKeys.Length];
         var thumbs = MenuArt.Environments;
@@ -185,6 +188,7 @@ public static class MenuScreens
 
         var screen = UiFactory.Rect(container, "ChallangesPanel", UiLayout.Stretch());
         menu.ChallangesPanel = screen.GameObject;
+        var modes = UiScreen.On(screen.GameObject, menu.ModeSelection_Back);
         var card = UiFactory.Panel(screen, "ChallangesCard", UiLayout.At(UiAnchor.Bottom, 0, -24, 1100, 430));
         UiFactory.Label(card, "ChallangesTitle", "CHOOSE A MODE", UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
 
@@ -211,7 +215,7 @@ public static class MenuScreens
         menu.ModeToggles = new[] { parking, points, school };
 
         // The free-roam start clears the three level modes first, so the driving scene starts in free roam.
-        Quiet(UiFactory.Button(free, "Goto_Gameplay", "START FREE ROAM", () =>
+        modes.FirstFocus = Quiet(UiFactory.Button(free, "Goto_Gameplay", "START FREE ROAM", () =>
         {
             parking.SetIsOnWithoutNotify(false);
             points.SetIsOnWithoutNotify(false);
@@ -269,6 +273,7 @@ public static class MenuScreens
             : UiFactory.Row(card, "Levels", area, spacing: 14f, expand: false).GameObject;
         Quiet(UiFactory.Button(card, "Close" + name, "BACK", () => overlay.GameObject.SetActive(false),
             UiLayout.At(UiAnchor.BottomLeft, 28, -20, 200, 52), theme.Secondary));
+        UiScreen.On(overlay.GameObject, () => overlay.GameObject.SetActive(false));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
     }
@@ -384,6 +389,7 @@ public static class MenuScreens
         menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS);
 
         Quiet(UiFactory.Button(card, "Settings_BackBtn", "DONE", menu.Settings_BackBtn, UiLayout.At(UiAnchor.Bottom, 0, -24, 240, theme.ButtonHeight)));
+        UiScreen.On(overlay.GameObject, menu.Settings_BackBtn);
         overlay.GameObject.SetActive(false);
     }
 
@@ -449,7 +455,8 @@ public static class MenuScreens
         UiFactory.Title(card, "ExitTitle", "LEAVE THE GAME?", UiLayout.TopBand(56, 24, 24, 24));
         UiFactory.Label(card, "ExitText", "Your progress is saved.", UiLayout.TopBand(30, 88, 24, 24), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var row = UiFactory.Row(card, "ExitButtons", UiLayout.BottomBand(theme.ButtonHeight, 28, 32, 32), spacing: 16f);
-        Quiet(UiFactory.Button(row, "ExitBtn_No", "STAY", menu.ExitBtn_No, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        var stay = Quiet(UiFactory.Button(row, "ExitBtn_No", "STAY", menu.ExitBtn_No, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        UiScreen.On(overlay.GameObject, menu.ExitBtn_No, stay);
         Quiet(UiFactory.Button(row, "ExitBtn_Yes", "QUIT", menu.ExitBtn_Yes, UiLayout.Sized(0, theme.ButtonHeight), theme.DangerButton));
         overlay.GameObject.SetActive(false);
     }
@@ -465,7 +472,8 @@ public static class MenuScreens
         UiFactory.Label(card, "RateUsText", "A rating helps other drivers find the game.", UiLayout.TopBand(30, 134, 24, 24), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var row = UiFactory.Row(card, "RateUsButtons", UiLayout.BottomBand(theme.ButtonHeight, 28, 32, 32), spacing: 16f);
         Quiet(UiFactory.Button(row, "RateUs_Later", "LATER", menu.RateUs_Later, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
-        Quiet(UiFactory.Button(row, "RateUs_Now", "RATE NOW", menu.RateUs_Now, UiLayout.Sized(0, theme.ButtonHeight)));
+        var rate = Quiet(UiFactory.Button(row, "RateUs_Now", "RATE NOW", menu.RateUs_Now, UiLayout.Sized(0, theme.ButtonHeight)));
+        UiScreen.On(overlay.GameObject, menu.RateUs_Later, rate);
         overlay.GameObject.SetActive(false);
     }
 
