@@ -236,8 +236,8 @@ public sealed partial class UiSystem
     }
 
     /// <summary>
-    /// The candidate nearest to the focused one in the pressed direction: it must lie beyond the focused one's centre
-    /// that way. A button in line with it (overlapping it sideways: the same row for left and right, the same column
+    /// The candidate nearest to the focused one in the pressed direction: its middle must lie beyond the focused one's
+    /// edge that way. A button in line with it (overlapping it sideways: the same row for left and right, the same column
     /// for up and down) wins over any off to the side, the nearest first; without one, the score is the gap along the
     /// direction plus twice the sideways gap.
     /// </summary>
@@ -266,7 +266,10 @@ public sealed partial class UiSystem
             var r = PixelRect(i);
             var c = r.Center;
             float along = Vector2.Dot(c - fc, dir);
-            if (along <= 0.5f) continue;
+            // Its middle must be past the focused one's edge that way, so a button below and a little to the right
+            // is not "right" of it.
+            float edge = vertical ? (dir.Y > 0 ? from.YMax : -from.Y) : (dir.X > 0 ? from.XMax : -from.X);
+            if (along <= 0.5f || (vertical ? c.Y * dir.Y : c.X * dir.X) <= edge) continue;
             float gapAlong = vertical
                 ? (dir.Y > 0 ? r.Y - (from.Y + from.Height) : from.Y - (r.Y + r.Height))
                 : (dir.X > 0 ? r.X - (from.X + from.Width) : from.X - (r.X + r.Width));
