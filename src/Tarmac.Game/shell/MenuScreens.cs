@@ -84,9 +84,10 @@ public static class MenuScreens
         Quiet(UiFactory.Button(column, "DailyRewardBtn", "DAILY REWARD", menu.DailyRewardBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
 
         var extras = UiFactory.Row(main, "MainExtras", UiLayout.At(UiAnchor.BottomLeft, 56, -28, 480, 44), spacing: 8f);
-        Quiet(UiFactory.Button(extras, "moregamesbtn", "MORE GAMES", menu.moregamesbtn, UiLayout.Sized(0, 44), theme.Ghost));
-        Quiet(UiFactory.Button(extras, "PrivacyPolicy_Btn", "PRIVACY", menu.PrivacyPolicy_Btn, UiLayout.Sized(0, 44), theme.Ghost));
-        Quiet(UiFactory.Button(extras, "ExitBtn", "EXIT", menu.ExitBtn, UiLayout.Sized(0, 44), theme.Ghost));
+        // Over the menu's picture: each on a dark pill, so the words read on the bright ring behind them.
+        Quiet(UiFactory.Button(extras, "moregamesbtn", "MORE GAMES", menu.moregamesbtn, UiLayout.Sized(0, 44), theme.OverPicture));
+        Quiet(UiFactory.Button(extras, "PrivacyPolicy_Btn", "PRIVACY", menu.PrivacyPolicy_Btn, UiLayout.Sized(0, 44), theme.OverPicture));
+        Quiet(UiFactory.Button(extras, "ExitBtn", "EXIT", menu.ExitBtn, UiLayout.Sized(0, 44), theme.OverPicture));
 
         // The car on the turntable, by name.
         int index = 0;
@@ -351,7 +352,7 @@ public static class MenuScreens
         var theme = UiTheme.For(canvas.Engine);
         var overlay = UiFactory.Overlay(canvas, "SettingsPanel");
         menu.SettingsPanel = overlay.GameObject;
-        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 600, 0, 20), theme.SurfaceRaised);
+        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 640, 0, 20), theme.SurfaceRaised);
         UiFactory.Title(card, "SettingsTitle", "SETTINGS", UiLayout.TopBand(56, 18, 28, 28));
 
         menu.AudioOn_img = MenuArt.SoundOn;
@@ -368,33 +369,49 @@ public static class MenuScreens
 
         // Sound, music and steering: icon buttons in a row.
         var icons = UiFactory.Row(card, "SettingIcons", UiLayout.TopBand(128, 86, 60, 60), spacing: 24f);
-        menu.Audio_Btn = IconSetting(icons, "AudioBtn", "Audio_Btn", "SOUND", menu.AudioBtn, MenuArt.SoundOn);
-        menu.Music_Btn = IconSetting(icons, "MusicBtn", "Music_Btn", "MUSIC", menu.MusicBtn, MenuArt.MusicOn);
-        menu.Controlls_Btn = IconSetting(icons, "ControllsType", "Controlls_Btn", "STEERING", menu.ControllsType, MenuArt.Arrows);
+        menu.Audio_Btn = IconSetting(icons, "AudioBtn", "Audio_Btn", "SOUND", menu.AudioBtn, MenuArt.SoundOn, OnOff, () => menu.IsAudioOn ? 0 : 1);
+        menu.Music_Btn = IconSetting(icons, "MusicBtn", "Music_Btn", "MUSIC", menu.MusicBtn, MenuArt.MusicOn, OnOff, () => menu.IsMusicOn ? 0 : 1);
+        menu.Controlls_Btn = IconSetting(icons, "ControllsType", "Controlls_Btn", "STEERING", menu.ControllsType, MenuArt.Arrows,
+            SteeringWords, () => menu.ControllsTypeIndex);
 
         // Graphics level.
-        UiFactory.Label(card, "GraphicsTitle", "GRAPHICS", UiLayout.TopBand(30, 236, 60, 60), theme.BodySize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
+        var graphicsTitle = UiFactory.Label(card, "GraphicsTitle", "GRAPHICS", UiLayout.TopBand(30, 236, 60, 60), theme.BodySize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
         var levels = UiFactory.Row(card, "GraphicsLevels", UiLayout.TopBand(56, 272, 60, 60), spacing: 14f);
         menu.Low = LevelButton(levels, "Low_Graphics", "Low", "LOW", menu.Low_Graphics);
         menu.Medium = LevelButton(levels, "Medium_Graphics", "Medium", "MEDIUM", menu.Medium_Graphics);
         menu.High = LevelButton(levels, "High_Graphics", "High", "HIGH", menu.High_Graphics);
         menu.Ultra = LevelButton(levels, "Ultra_Graphics", "Ultra", "ULTRA", menu.Ultra_Graphics);
+        // The chosen level in words too: the selected look alone is easy to miss.
+        SettingValue.On(graphicsTitle, "GRAPHICS", GraphicsWords, () =>
+            menu.Low?.Texture == menu.Selected ? 0 : menu.Medium?.Texture == menu.Selected ? 1 : menu.High?.Texture == menu.Selected ? 2 : menu.Ultra?.Texture == menu.Selected ? 3 : -1);
 
-        // Switches, two columns.
-        var left = UiFactory.Column(card, "SwitchesLeft", UiLayout.At(UiAnchor.TopLeft, 60, 352, 350, 112), spacing: 12f);
-        var right = UiFactory.Column(card, "SwitchesRight", UiLayout.At(UiAnchor.TopRight, -60, 352, 350, 112), spacing: 12f);
-        menu.Shadows_Btn = SwitchSetting(left, "ShowShadows", "Shadows_Btn", "SHADOWS", menu.ShowShadows);
-        menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing);
-        menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares);
-        menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS);
+        // Switches, two columns of three rows ("SwitchesLeft", "SwitchesRight"); the right column has a free row for one more switch.
+        var left = UiFactory.Column(card, "SwitchesLeft", UiLayout.At(UiAnchor.TopLeft, 60, 352, 350, SwitchColumnHeight), spacing: 12f);
+        var right = UiFactory.Column(card, "SwitchesRight", UiLayout.At(UiAnchor.TopRight, -60, 352, 350, SwitchColumnHeight), spacing: 12f);
+        menu.Shadows_Btn = SwitchSetting(left, "ShowShadows", "Shadows_Btn", "SHADOWS", menu.ShowShadows, () => menu.CanShowShadows);
+        menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing, () => menu.CanShowAntiAlias);
+        menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares, () => menu.CanShowLensFlares);
+        menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS, () => menu.CanShowFPS);
 
         Quiet(UiFactory.Button(card, "Settings_BackBtn", "DONE", menu.Settings_BackBtn, UiLayout.At(UiAnchor.Bottom, 0, -24, 240, theme.ButtonHeight)));
         UiScreen.On(overlay.GameObject, menu.Settings_BackBtn);
         overlay.GameObject.SetActive(false);
     }
 
-    /// <summary>A square button showing a picture (the image named <paramref name="imageName"/>) with a caption under it.</summary>
-    private static Image IconSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Texture picture)
+    private static readonly string[] OnOff = { "ON", "OFF" };
+    private static readonly string[] SwitchWords = { "OFF", "ON" };
+    private static readonly string[] SteeringWords = { "ARROWS", "WHEEL", "TILT" };
+    private static readonly string[] GraphicsWords = { "LOW", "MEDIUM", "HIGH", "ULTRA" };
+
+    /// <summary>Height of a settings switch row and of the two switch columns (three rows each).</summary>
+    public const float SwitchRowHeight = 50f, SwitchColumnHeight = 3 * SwitchRowHeight + 2 * 12f;
+
+    /// <summary>
+    /// A square button showing a picture (the image named <paramref name="imageName"/>) with a caption under it that
+    /// says the setting and its value ("SOUND: ON").
+    /// </summary>
+    private static Image IconSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Texture picture,
+        string[] words, Func<int> value)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
         var cell = UiFactory.Rect(parent, buttonName + "Cell", UiLayout.Sized(0, 128));
@@ -402,7 +419,10 @@ public static class MenuScreens
         Quiet(b);
         var img = UiFactory.Image(b, imageName, UiLayout.Stretch(14), Color.White, picture);
         img.RaycastTarget = false;
-        UiFactory.Label(cell, buttonName + "Caption", caption, UiLayout.BottomBand(28, 0), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted, bold: true);
+        var label = UiFactory.Label(cell, buttonName + "Caption", caption, UiLayout.BottomBand(28, 0), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted, bold: true);
+        label.Wrap = false;
+        label.AutoShrink = true;
+        SettingValue.On(label, caption, words, value);
         return img;
     }
 
@@ -426,11 +446,11 @@ public static class MenuScreens
         return look;
     }
 
-    /// <summary>A row with a caption and an on/off picture on the right; the whole row is the button.</summary>
-    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick)
+    /// <summary>A row with a caption, its value in words and an on/off picture on the right; the whole row is the button.</summary>
+    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Func<bool> on)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
-        var r = UiFactory.Rect(parent, buttonName, UiLayout.Sized(0, 50));
+        var r = UiFactory.Rect(parent, buttonName, UiLayout.Sized(0, SwitchRowHeight));
         var bg = r.GameObject.AddComponent(new Image());
         bg.Color = new Color(1, 1, 1, 0.05f);
         bg.CornerRadius = 12f;
@@ -439,6 +459,9 @@ public static class MenuScreens
         b.PlayClickSound = false;
         b.OnClick.AddListener(onClick);
         UiFactory.Label(r, buttonName + "Caption", caption, UiLayout.Stretch(18, 0, 100, 0), theme.BodySize, TextAnchor.MiddleLeft, theme.Text, bold: true).RaycastTarget = false;
+        var value = UiFactory.Label(r, buttonName + "Value", "", UiLayout.At(UiAnchor.Right, -88, 0, 60, 36), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
+        value.RaycastTarget = false;
+        SettingValue.On(value, "", SwitchWords, () => on() ? 1 : 0);
         var look = UiFactory.Image(r, imageName, UiLayout.At(UiAnchor.Right, -12, 0, 67, 36), Color.White, MenuArt.SwitchOff);
         look.RaycastTarget = false;
         return look;

@@ -40,6 +40,17 @@ public sealed partial class UiSystem
     /// </summary>
     public bool FocusVisible => focusVisible;
 
+    /// <summary>How many selectables were shown in the last layout (for tools: <see cref="GetSelectable"/>).</summary>
+    public int ShownSelectableCount => selectables.Count;
+
+    /// <summary>A shown selectable of the last layout, in hierarchy order, with its canvas and the screen it belongs to.</summary>
+    public Selectable GetSelectable(int index, out Canvas canvas, out UiScreen? screen)
+    {
+        canvas = selectableCanvases[index];
+        screen = selectableScreens[index];
+        return selectables[index];
+    }
+
     /// <summary>The topmost shown screen as of the last layout, or null.</summary>
     public UiScreen? TopScreen => screens.Count > 0 ? screens[^1] : null;
 
