@@ -59,6 +59,7 @@ public static class StateDump
             var col = l.DrawColor(items[i].Alpha);
             w.WriteStartObject();
             w.WriteString("name", l.Name);
+            w.WriteString("path", PathOf(l.Transform));
             w.WriteString("text", l.Text);
             WriteRect(w, l.Rect, items[i].Canvas.Scale);
             w.WriteString("color", col.ToHexRgb());

@@ -23,7 +23,8 @@ public sealed class UiTheme
     public Color SurfaceOutline { get; init; } = new(1, 1, 1, 0.09f);
     public Color Overlay { get; init; } = new(0.02f, 0.03f, 0.05f, 0.62f);
     public Color Accent { get; init; } = Hex("FF7A1A");
-    public Color AccentText { get; init; } = Color.White;
+    /// <summary>Text on the accent: dark, as white on this orange reads at only 2.6:1.</summary>
+    public Color AccentText { get; init; } = Hex("15110D");
     public Color Text { get; init; } = Hex("F4F6FA");
     public Color TextMuted { get; init; } = Hex("A3ADBD");
     // Every text colour reads at 4.5:1 or better on the surfaces: dim text too, on the raised surface.
@@ -64,7 +65,8 @@ public sealed class UiTheme
     /// <summary>A raised dark button: nearly opaque, so its caption reads over the 3D view and pictures as well as on a panel.</summary>
     public ButtonStyle Secondary => new(Hex("252B36", 0.96f), Text, new Color(1, 1, 1, 0.16f), 1.5f, ButtonRadius, 22f, true);
 
-    public ButtonStyle DangerButton => new(Danger, Color.White, Color.Clear, 0f, ButtonRadius, 22f, true, 8f);
+    /// <summary>A deeper red than <see cref="Danger"/>, so its white caption keeps 4.5:1.</summary>
+    public ButtonStyle DangerButton => new(Hex("C8283A"), Color.White, Color.Clear, 0f, ButtonRadius, 22f, true, 8f);
 
     /// <summary>Text only, for a dark panel; over a picture use <see cref="OverPicture"/>.</summary>
     public ButtonStyle Ghost => new(Color.Clear, TextMuted, Color.Clear, 0f, ButtonRadius, 20f, false);
