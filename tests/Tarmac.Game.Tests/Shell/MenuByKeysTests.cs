@@ -52,6 +52,11 @@ public class MenuByKeysTests
             expect active ChallangesPanel
             expect focus Goto_Gameplay
             key tap Enter
+            frames 1
+            expect active LoadingPanel
+            key tap Enter
+            frames 1
+            key tap Escape
             wait until scene Gameplay_City 15
             wait 0.5
             expect focus Drive
@@ -59,6 +64,7 @@ public class MenuByKeysTests
             frames 2
             expect inactive StartPanel
             expect pref int SeaPort 1
+            expect events 1 ModeSelection , FreeRoam
             key down Up
             wait 3
             key up Up
