@@ -4,10 +4,18 @@ using Tarmac.Game.Tests.Support;
 
 namespace Tarmac.Window.Tests;
 
+/// <summary>Tests that move the display's one pointer: alone, after the others, so no other game window is in the way.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class PointerCollection
+{
+    public const string Name = "the display's pointer";
+}
+
 /// <summary>
 /// A real click in the window whose press and release reach the game together, between two of its frames (the X
 /// server gets both in one request batch, as a tap shorter than a frame does): it must still press the button.
 /// </summary>
+[Collection(PointerCollection.Name)]
 public class ShortClickWindowTests
 {
     [DllImport("libX11.so.6")]
