@@ -115,7 +115,7 @@ public static class MenuScreens
         var card = UiFactory.Panel(screen, "EnvironmentCard", UiLayout.At(UiAnchor.Bottom, 0, -24, 1216, 392));
         UiFactory.Label(card, "EnvironmentTitle", "CHOOSE AN AREA", UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
 
-        UiScreen.On(screen.GameObject, menu.environmentback);
+        var areas = UiScreen.On(screen.GameObject, menu.environmentback);
         var row = UiFactory.Row(card, "Environments", UiLayout.TopBand(176, 74, 28, 28), spacing: 16f);
         var frames = new GameObject[MainMenu.EnvironmentKeys.Length];
         var thumbs = MenuArt.Environments;
@@ -164,6 +164,9 @@ public static class MenuScreens
         }, UiLayout.Stretch()));
         next.GameObject.SetActive(false);
         menu.GotoGameplayBtn = next.GameObject;
+        // With an area chosen before, the screen opens on CONTINUE; else on the first area.
+        var proceed = next.GameObject.GetComponentInChildren<Button>(includeInactive: true);
+        areas.ChooseFirstFocus = () => next.GameObject.ActiveSelf ? proceed : null;
 
         screen.GameObject.SetActive(false);
     }

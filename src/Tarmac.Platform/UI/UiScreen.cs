@@ -19,6 +19,12 @@ public sealed class UiScreen : Behaviour
     public Selectable? FirstFocus { get; set; }
 
     /// <summary>
+    /// Where the focus starts, decided when the screen comes up (a screen whose sensible start depends on what the
+    /// player chose before); when it answers null or an unusable widget, <see cref="FirstFocus"/> is tried.
+    /// </summary>
+    public Func<Selectable?>? ChooseFirstFocus { get; set; }
+
+    /// <summary>
     /// Whether the screen takes focus navigation and the press keys. A screen that only has a way back (the driving view,
     /// whose arrows and Space steer and brake) turns this off.
     /// </summary>

@@ -224,6 +224,8 @@ public sealed partial class UiSystem
 
     private Selectable? FirstCandidate(UiScreen top)
     {
+        var chosen = top.ChooseFirstFocus?.Invoke();
+        if (chosen != null && IsCandidate(chosen, top)) return chosen;
         var first = top.FirstFocus;
         if (first != null && IsCandidate(first, top)) return first;
         for (int i = 0; i < selectables.Count; i++)

@@ -122,6 +122,29 @@ public class MenuByKeysTests
         Assert.True(car.SpeedKmh > 15f, $"the car drives off under the right trigger: {car.SpeedKmh:0.0} km/h");
     }
 
+    [Fact]
+    public void TheAreaScreen_OpensOnContinue_OnceAnAreaIsChosen()
+    {
+        using var f = new MenuFixture().Open();
+        f.Host.RunScript("""
+            frames 1
+            key tap Enter
+            frames 2
+            expect focus SelectMode0
+            key tap Right
+            frames 1
+            key tap Enter
+            frames 1
+            key tap Escape
+            frames 2
+            expect active MainBGPanel
+            expect focus PlayBtn
+            key tap Enter
+            frames 2
+            expect focus modeSelection
+            """);
+    }
+
     /// <summary>How to open a screen by clicks, what Back must show after it and what it must hide.</summary>
     public static TheoryData<string, string, string, bool> BackRows()
     {
