@@ -132,6 +132,25 @@ public class MenuRenderTests
         Assert.True(fill.G > fill.R && fill.G > fill.B, $"gas pedal {fill}");
     }
 
+    [Fact]
+    public void TheFocusRing_ShowsRoundTheFocusedButton_AndMovesWithTheArrowKey()
+    {
+        NeedDisplay();
+        using var dir = new TempDir();
+        var (first, firstUi) = Run(dir, "MainMenu", 1280, 720, "wait 1", "focus0");
+        var (moved, movedUi) = Run(dir, "MainMenu", 1280, 720, "wait 1\nkey tap Down\nframes 2", "focus1");
+
+        // The ring: white, a few pixels outside the button's left edge, along its middle.
+        static int RingPixels(Png shot, Box b) =>
+            shot.CountWhere((int)b.X - 8, (int)(b.Y + b.H * 0.3f), 5, (int)(b.H * 0.4f), p => p.Luma > 0.9f);
+        Box Button(Shown ui, string name) => ui.Buttons.Single(x => x.Box.Name == name).Box;
+        int playFirst = RingPixels(first, Button(firstUi, "PlayBtn")), garageFirst = RingPixels(first, Button(firstUi, "GarageBtn"));
+        int playMoved = RingPixels(moved, Button(movedUi, "PlayBtn")), garageMoved = RingPixels(moved, Button(movedUi, "GarageBtn"));
+        output.WriteLine($"ring pixels: PLAY {playFirst} then {playMoved}, GARAGE {garageFirst} then {garageMoved}");
+        Assert.True(playFirst > 20 && garageFirst == 0, $"at the start the ring is round PLAY only: {playFirst} / {garageFirst}");
+        Assert.True(garageMoved > 20 && playMoved == 0, $"after Down it is round GARAGE only: {playMoved} / {garageMoved}");
+    }
+
     // ----- contrast -----
 
     private static double Linear(float c) => c <= 0.04045f ? c / 12.92 : Math.Pow((c + 0.055) / 1.055, 2.4);
