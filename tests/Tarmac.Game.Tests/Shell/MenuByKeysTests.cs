@@ -74,13 +74,14 @@ public class MenuByKeysTests
     }
 
     [Fact]
-    public void FromTheMenu_GamepadOnly_StartAFreeDrive_AndDriveOff()
+    public void FromTheSplash_GamepadOnly_StartAFreeDrive_AndDriveOff()
     {
         using var dir = new TempDir();
         using var host = new HeadlessHost(dir.Path, TarmacGame.Install);
         var pad = host.Input;
         pad.GamepadConnected = true;
-        host.LoadScene(MainMenuScene.SceneName);
+        host.LoadScene(SplashScene.SceneName);
+        Assert.True(host.RunUntil(() => host.Engine.Scenes.ActiveSceneName == MainMenuScene.SceneName, 15f));
         host.Frames(2);
         var ui = UiSystem.Of(host.Engine);
         string? Focus() => ui.FocusVisible ? ui.Focused?.Name : null;
