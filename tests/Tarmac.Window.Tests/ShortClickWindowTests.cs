@@ -12,8 +12,8 @@ public sealed class PointerCollection
 }
 
 /// <summary>
-/// A real click in the window whose press and release reach the game together, between two of its frames (the X
-/// server gets both in one request batch, as a tap shorter than a frame does): it must still press the button.
+/// A real click, and a real Enter, whose press and release reach the game together, between two of its frames (the X
+/// server gets both in one request batch, as a tap shorter than a frame does): each must still press PLAY, once.
 /// </summary>
 [Collection(PointerCollection.Name)]
 public class ShortClickWindowTests
@@ -33,8 +33,36 @@ public class ShortClickWindowTests
     [DllImport("libXtst.so.6")]
     private static extern int XTestFakeButtonEvent(IntPtr display, uint button, int isPress, nuint delay);
 
+    [DllImport("libXtst.so.6")]
+    private static extern int XTestFakeKeyEvent(IntPtr display, uint keycode, int isPress, nuint delay);
+
+    [DllImport("libX11.so.6")]
+    private static extern byte XKeysymToKeycode(IntPtr display, nuint keysym);
+
+    private const nuint ReturnKey = 0xff0d;
+
     [Fact]
-    public async Task AClickWhosePressAndReleaseArriveTogether_PressesPlay()
+    public Task AClickWhosePressAndReleaseArriveTogether_PressesPlay() => PlayIsPressedBy(display =>
+    {
+        XTestFakeMotionEvent(display, -1, 343, 429, 0);
+        XFlush(display);
+        Thread.Sleep(500);
+        XTestFakeButtonEvent(display, 1, 1, 0);
+        XTestFakeButtonEvent(display, 1, 0, 0);
+        XFlush(display);
+    });
+
+    [Fact]
+    public Task AnEnterWhosePressAndReleaseArriveTogether_PressesTheFocusedPlay() => PlayIsPressedBy(display =>
+    {
+        uint enter = XKeysymToKeycode(display, ReturnKey);
+        XTestFakeKeyEvent(display, enter, 1, 0);
+        XTestFakeKeyEvent(display, enter, 0, 0);
+        XFlush(display);
+    });
+
+    /// <summary>Starts the menu, lets <paramref name="input"/> act on the display once it is up, and expects the area screen.</summary>
+    private static async Task PlayIsPressedBy(Action<IntPtr> input)
     {
         if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
         using var dir = new TempDir();
@@ -68,12 +96,7 @@ public class ShortClickWindowTests
             Assert.NotEqual(IntPtr.Zero, display);
             try
             {
-                XTestFakeMotionEvent(display, -1, 343, 429, 0);
-                XFlush(display);
-                Thread.Sleep(500);
-                XTestFakeButtonEvent(display, 1, 1, 0);
-                XTestFakeButtonEvent(display, 1, 0, 0);
-                XFlush(display);
+                input(display);
             }
             finally
             {
@@ -82,7 +105,7 @@ public class ShortClickWindowTests
             using (var limit = new CancellationTokenSource(60_000)) await game.WaitForExitAsync(limit.Token);
             string log;
             lock (err) log = err.ToString();
-            Assert.True(game.ExitCode == 0, "the click was lost:\n" + log);
+            Assert.True(game.ExitCode == 0, "the press was lost:\n" + log);
         }
         finally
         {
