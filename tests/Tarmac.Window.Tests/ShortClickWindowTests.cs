@@ -13,7 +13,7 @@ public sealed class PointerCollection
 
 /// <summary>
 /// A real click, and a real Enter, whose press and release reach the game together, between two of its frames (the X
-/// server gets both in one request batch, as a tap shorter than a frame does): each must still press PLAY, once.
+/// server gets both in one request batch, as a tap shorter than a frame does): each must still press PLAY.
 /// </summary>
 [Collection(PointerCollection.Name)]
 public class ShortClickWindowTests
