@@ -30,6 +30,12 @@ public sealed class UiScreen : Behaviour
     /// </summary>
     public bool Navigable { get; set; } = true;
 
+    /// <summary>
+    /// Whether Space presses the focused button as Enter does. A panel shown while the car can still be driven turns it
+    /// off, so Space stays the handbrake there.
+    /// </summary>
+    public bool SpacePresses { get; set; } = true;
+
     /// <summary>Adds a screen to <paramref name="panel"/> (or returns the one it has) with this back action.</summary>
     public static UiScreen On(GameObject panel, Action? back, Selectable? firstFocus = null)
     {

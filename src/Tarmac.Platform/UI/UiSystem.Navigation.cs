@@ -109,7 +109,8 @@ public sealed partial class UiSystem
 
         var move = ReadMove(inp);
         bool alt = inp.GetKey(Key.LeftAlt) || inp.GetKey(Key.RightAlt);
-        bool submit = !alt && (inp.GetActionDown(InputAction.Confirm) || inp.GetKeyDown(Key.Space));
+        bool space = top.SpacePresses && inp.GetKeyDown(Key.Space);
+        bool submit = !alt && (inp.GetActionDown(InputAction.Confirm) || space);
         if (move == NavigationMove.None && !submit) return;
 
         if (!focusVisible)
@@ -125,7 +126,7 @@ public sealed partial class UiSystem
             var f = focused;
             if (f == null) return;
             inp.ConsumeAction(InputAction.Confirm);
-            if (inp.GetKeyDown(Key.Space)) inp.ConsumeAction(InputAction.Handbrake);
+            if (space) inp.ConsumeAction(InputAction.Handbrake);
             f.Press();
             return;
         }
