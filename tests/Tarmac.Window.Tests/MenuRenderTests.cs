@@ -242,6 +242,20 @@ public class MenuRenderTests
     }
 
     [Fact]
+    public void EveryTextOfTheDrivingScreen_HasAtLeast4_5To1OverTheCity()
+    {
+        NeedDisplay();
+        using var dir = new TempDir();
+        var measured = new List<string>();
+        var (start, startUi) = Run(dir, "Gameplay_City", 1280, 720, "wait 1", "start");
+        var low = LowContrast(start, startUi, _ => true, measured);
+        var (drive, driveUi) = Run(dir, "Gameplay_City", 1280, 720, "wait 1\nclick Drive\ndrive 1 0 0 0 2", "drive");
+        low.AddRange(LowContrast(drive, driveUi, _ => true, measured));
+        Assert.True(low.Count == 0, "below 4.5:1:\n" + string.Join("\n", low));
+        Assert.Contains("StartHeading", measured);
+    }
+
+    [Fact]
     public void TheTestTracksButtonsAndTheTiltHint_HaveAtLeast4_5To1OverTheTrack()
     {
         NeedDisplay();
