@@ -24,6 +24,10 @@ public sealed class RaylibInputSource : IInputSource
     private static readonly RPadButton[] PadMap = BuildPadMap();
 
     private readonly InputSnapshot pending = new();
+    private readonly long[] seenPresses = new long[3];
+    private readonly long[] unseenBefore = new long[3];
+    private X11ButtonWatch? clicks;
+    private bool clicksOpened;
     private bool padWasAvailable;
     private string? padName;
     private bool hostCaptures;
@@ -72,6 +76,7 @@ public sealed class RaylibInputSource : IInputSource
         Mouse(s, PointerButton.Left, MouseButton.Left);
         Mouse(s, PointerButton.Right, MouseButton.Right);
         Mouse(s, PointerButton.Middle, MouseButton.Middle);
+        RecoverLostClicks(s);
         var wheel = Raylib.GetMouseWheelMoveV();
         s.Wheel += MathF.Abs(wheel.Y) >= MathF.Abs(wheel.X) ? wheel.Y : 0f;
 
@@ -108,6 +113,46 @@ public sealed class RaylibInputSource : IInputSource
         s.SetGamepadAxis(PadAxis.RightY, -Raylib.GetGamepadAxisMovement(Pad, RPadAxis.RightY));
         s.SetGamepadAxis(PadAxis.LeftTrigger, Trigger(0, Raylib.GetGamepadAxisMovement(Pad, RPadAxis.LeftTrigger)));
         s.SetGamepadAxis(PadAxis.RightTrigger, Trigger(1, Raylib.GetGamepadAxisMovement(Pad, RPadAxis.RightTrigger)));
+    }
+
+    /// <summary>
+    /// Adds the clicks the window's events lost: raylib keeps a button's state at the end of each event poll, so a
+    /// press and release that both arrive between two polls never show in it. The X server's own count of presses
+    /// (<see cref="X11ButtonWatch"/>) has them; a press it counted that raylib has not shown by the next poll (the two
+    /// connections may read an event a poll apart) is a lost click, delivered as a press and release at the pointer.
+    /// Presses while the window is not focused or the pointer is off it belong to other windows and are not counted.
+    /// </summary>
+    private void RecoverLostClicks(InputSnapshot s)
+    {
+        if (!clicksOpened)
+        {
+            clicksOpened = true;
+            clicks = X11ButtonWatch.TryOpen();
+        }
+        var watch = clicks;
+        if (watch == null) return;
+        watch.Drain();
+        bool ours = Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen();
+        for (int b = 0; b < 3; b++)
+        {
+            var rb = b == 0 ? MouseButton.Left : b == 1 ? MouseButton.Right : MouseButton.Middle;
+            if (Raylib.IsMouseButtonPressed(rb)) seenPresses[b]++;
+            long unseen = watch.Presses[b] - seenPresses[b];
+            if (!ours || (unseen < 0 && unseenBefore[b] < 0))
+            {
+                // Not ours, or raylib saw presses the watch missed: start counting afresh from here.
+                seenPresses[b] = watch.Presses[b];
+                unseenBefore[b] = 0;
+                continue;
+            }
+            if (unseen > 0 && unseenBefore[b] > 0 && watch.Releases[b] >= watch.Presses[b] && !Raylib.IsMouseButtonDown(rb))
+            {
+                s.MergePointerButton((PointerButton)b, ButtonFlags.Pressed | ButtonFlags.Released);
+                seenPresses[b]++;
+                unseen--;
+            }
+            unseenBefore[b] = unseen;
+        }
     }
 
     private readonly bool[] triggerRestSeen = new bool[2];

@@ -55,6 +55,7 @@ public sealed unsafe class RaylibUiDrawer : IOverlayDrawer, IDisposable
         {
             if (!ReferenceEquals(ui.TextMeasurer, fonts)) ui.TextMeasurer = fonts;
             DrawItems(ui.BuildDrawList(screenWidth, screenHeight));
+            if (ui.TryGetFocusRect(out var focus)) DrawFocusRing(focus, CanvasScaling.DefaultScale(screenWidth, screenHeight));
         }
         if (DrawToast) DrawToastPill(screenWidth, screenHeight);
     }
@@ -93,6 +94,20 @@ public sealed unsafe class RaylibUiDrawer : IOverlayDrawer, IDisposable
             }
         }
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// The keyboard and pad focus: a white ring just outside the widget with a dark edge on both sides, so it reads on
+    /// light and dark backgrounds alike.
+    /// </summary>
+    private void DrawFocusRing(URect focus, float s)
+    {
+        float gap = 4f * s, width = MathF.Max(2f, 3f * s), edge = MathF.Max(1f, 1.5f * s);
+        var r = new Rectangle(focus.X - gap, focus.Y - gap, focus.Width + 2 * gap, focus.Height + 2 * gap);
+        float radius = MathF.Min(14f * s + gap, MathF.Min(r.Width, r.Height) * 0.5f);
+        var outer = new Rectangle(r.X - edge, r.Y - edge, r.Width + 2 * edge, r.Height + 2 * edge);
+        RoundedLines(outer, radius + edge, width + 2 * edge, Rl(new PColor(0.02f, 0.03f, 0.05f, 0.9f)));
+        RoundedLines(r, radius, width, Rl(new PColor(1f, 1f, 1f, 1f)));
     }
 
     // ----- images -----
@@ -434,7 +449,7 @@ public sealed unsafe class RaylibUiDrawer : IOverlayDrawer, IDisposable
             }
         }
         if (toastCount == 0) return;
-        float s = CanvasScaling.ScaleFactor(w, h, Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight, Canvas.DefaultMatch);
+        float s = CanvasScaling.DefaultScale(w, h);
         float size = baseSize * s;
         float textW = toastWidth * s;
         float maxW = w * 0.8f;

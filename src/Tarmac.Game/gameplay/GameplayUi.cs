@@ -101,7 +101,8 @@ public static class GameplayUi
         UiFactory.Title(card, "RewardTitle", "DOUBLE YOUR REWARD?", UiLayout.TopBand(56, 20, 24, 24));
         UiFactory.Label(card, "RewardText", "Watch a short video to double the cash of this level.", UiLayout.Stretch(32, 84, 32, 150), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var buttons = UiFactory.Column(card, "RewardButtons", UiLayout.BottomBand(2 * theme.ButtonHeight + 12f, 24, 32, 32), spacing: 12f);
-        UiFactory.Button(buttons, "doublereward", "WATCH  \u00D72", h.doublereward, UiLayout.Sized(0, theme.ButtonHeight));
+        var watch = UiFactory.Button(buttons, "doublereward", "WATCH  \u00D72", h.doublereward, UiLayout.Sized(0, theme.ButtonHeight));
+        UiScreen.On(reward.GameObject, h.No_thanks, watch);
         UiFactory.Button(buttons, "No_thanks", "NO, THANKS", h.No_thanks, UiLayout.Sized(0, theme.ButtonHeight), theme.Ghost);
         reward.GameObject.SetActive(false);
         h.rewardedpanel = reward.GameObject;
@@ -113,6 +114,8 @@ public static class GameplayUi
         h.NextLevelButtonObject = UiFactory.Button(next, Gameplay_Handler.NextLevelButton, "NEXT LEVEL", h.NextParkingLevel, UiLayout.Sized(0, theme.ButtonHeight)).GameObject;
         PauseMenu.Quiet(UiFactory.Button(next, "LevelComplete_Restart_Btn", "PLAY AGAIN", h.Restart_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         PauseMenu.Quiet(UiFactory.Button(next, "LevelComplete_Home_Btn", "HOME", h.Home_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        // No way back from a finished level: the player picks where to go.
+        UiScreen.On(complete.GameObject, null, h.NextLevelButtonObject.GetComponent<Button>());
         complete.GameObject.SetActive(false);
         h.ParkingLevelCompletePanel = complete.GameObject;
     }

@@ -27,7 +27,8 @@ public sealed class PauseMenu : Behaviour
         var card = UiFactory.Panel(overlay, "PauseCard", UiLayout.Centered(420, 470), theme.SurfaceRaised);
         UiFactory.Title(card, "PauseTitle", "PAUSED", UiLayout.TopBand(56, 20, 24, 24));
         var column = UiFactory.Column(card, "PauseButtons", UiLayout.Stretch(32, 96, 32, 28), spacing: 12f);
-        Quiet(UiFactory.Button(column, "Resume_Btn", "RESUME", h.Resume_Btn, UiLayout.Sized(0, theme.ButtonHeight)));
+        var resume = Quiet(UiFactory.Button(column, "Resume_Btn", "RESUME", h.Resume_Btn, UiLayout.Sized(0, theme.ButtonHeight)));
+        UiScreen.On(overlay.GameObject, h.Resume_Btn, resume);
         Quiet(UiFactory.Button(column, "Restart_Btn", "RESTART", h.Restart_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         h.LeaveMission_Btn = Quiet(UiFactory.Button(column, "LeaveMission_Btn", "LEAVE MISSION", h.LeaveMissionBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.DangerButton)).GameObject;
         h.BackToGarage_Btn = Quiet(UiFactory.Button(column, "BackToGarage_Btn", "GARAGE", h.BackToGarage, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary)).GameObject;

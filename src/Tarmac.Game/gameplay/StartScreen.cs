@@ -31,7 +31,9 @@ public sealed class StartScreen : Behaviour
         var card = UiFactory.Panel(panel, "StartCard", UiLayout.At(UiAnchor.Bottom, 0, -136, 460, 176));
         UiFactory.Label(card, "StartHeading", "READY TO DRIVE?", UiLayout.TopBand(40, 18, 24, 24), theme.HeadingSize, TextAnchor.MiddleCenter, theme.Text, bold: true);
         var screen = canvas.GameObject.AddComponent(new StartScreen { Handler = handler, StartPanel = panel.GameObject });
-        UiFactory.Button(card, DriveButton, "DRIVE", screen.StartDriving, UiLayout.BottomBand(theme.ButtonHeight + 8f, 24, 40, 40));
+        var drive = UiFactory.Button(card, DriveButton, "DRIVE", screen.StartDriving, UiLayout.BottomBand(theme.ButtonHeight + 8f, 24, 40, 40));
+        // Back from the start view goes home, as the pause menu's HOME does.
+        UiScreen.On(panel.GameObject, handler.Home_Btn, drive);
         UiFactory.Label(card, "StartHint", "ENTER", UiLayout.BottomBand(18, 4, 40, 40), theme.CaptionSize, TextAnchor.MiddleCenter, theme.TextDim, bold: true);
         return screen;
     }

@@ -24,6 +24,8 @@ public static class LoadingScreen
         // The panel is opaque and catches the pointer, so nothing behind it can be pressed while loading.
         var panel = UiFactory.Image(canvas, "LoadingPanel", UiLayout.Stretch(), Color.White, ShellArt.Backdrop);
         panel.PreserveAspect = false;
+        // Nor by key or pad: the topmost screen, with nothing to focus and no way back.
+        UiScreen.On(panel.GameObject, null).Navigable = false;
         var shade = UiFactory.Image(panel, "Shade", UiLayout.Stretch(), new Color(0.01f, 0.02f, 0.04f, 0.45f));
         shade.RaycastTarget = false;
 

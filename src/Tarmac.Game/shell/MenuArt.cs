@@ -38,7 +38,7 @@ public static class MenuArt
     public static Texture MusicOn => musicOn.Value;
     public static Texture MusicOff => musicOff.Value;
 
-    /// <summary>Look of the chosen graphics level: an accent pill.</summary>
+    /// <summary>Look of the chosen graphics level: an accent-ringed pill.</summary>
     public static Texture LevelSelected => levelOn.Value;
 
     /// <summary>Look of the other graphics levels: a dark outlined pill.</summary>
@@ -97,8 +97,9 @@ public static class MenuArt
         var p = new Painter(220, 64);
         if (on)
         {
+            // An accent ring round a dark warm fill: the white caption on it keeps its contrast.
             p.RoundRect(2, 2, 218, 62, 14, Accent);
-            p.RoundRect(2, 2, 218, 30, 14, new Color(1, 1, 1, 0.10f));
+            p.RoundRect(6, 6, 214, 58, 10, Hex("3A1E0C"));
         }
         else
         {

@@ -76,15 +76,18 @@ public static class MenuScreens
         ShellTitle.Add(main, "Logo", UiLayout.At(UiAnchor.TopLeft, 56, 36, 380, 120), 64f);
 
         var column = UiFactory.Column(main, "MainButtons", UiLayout.At(UiAnchor.Left, 64, 40, 330, 300), spacing: 14f);
-        Quiet(UiFactory.Button(column, "PlayBtn", "PLAY", menu.PlayBtn, UiLayout.Sized(0, 72)));
+        var play = Quiet(UiFactory.Button(column, "PlayBtn", "PLAY", menu.PlayBtn, UiLayout.Sized(0, 72)));
+        // Back on the main screen asks whether to leave the game.
+        UiScreen.On(main.GameObject, menu.ExitBtn, play);
         Quiet(UiFactory.Button(column, "GarageBtn", "GARAGE", menu.GarageBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         Quiet(UiFactory.Button(column, "SettingsBtn", "SETTINGS", menu.SettingsBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         Quiet(UiFactory.Button(column, "DailyRewardBtn", "DAILY REWARD", menu.DailyRewardBtn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
 
         var extras = UiFactory.Row(main, "MainExtras", UiLayout.At(UiAnchor.BottomLeft, 56, -28, 480, 44), spacing: 8f);
-        Quiet(UiFactory.Button(extras, "moregamesbtn", "MORE GAMES", menu.moregamesbtn, UiLayout.Sized(0, 44), theme.Ghost));
-        Quiet(UiFactory.Button(extras, "PrivacyPolicy_Btn", "PRIVACY", menu.PrivacyPolicy_Btn, UiLayout.Sized(0, 44), theme.Ghost));
-        Quiet(UiFactory.Button(extras, "ExitBtn", "EXIT", menu.ExitBtn, UiLayout.Sized(0, 44), theme.Ghost));
+        // Over the menu's picture: each on a dark pill, so the words read on the bright ring behind them.
+        Quiet(UiFactory.Button(extras, "moregamesbtn", "MORE GAMES", menu.moregamesbtn, UiLayout.Sized(0, 44), theme.OverPicture));
+        Quiet(UiFactory.Button(extras, "PrivacyPolicy_Btn", "PRIVACY", menu.PrivacyPolicy_Btn, UiLayout.Sized(0, 44), theme.OverPicture));
+        Quiet(UiFactory.Button(extras, "ExitBtn", "EXIT", menu.ExitBtn, UiLayout.Sized(0, 44), theme.OverPicture));
 
         // The car on the turntable, by name.
         int index = 0;
@@ -112,6 +115,7 @@ public static class MenuScreens
         var card = UiFactory.Panel(screen, "EnvironmentCard", UiLayout.At(UiAnchor.Bottom, 0, -24, 1216, 392));
         UiFactory.Label(card, "EnvironmentTitle", "CHOOSE AN AREA", UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
 
+        var areas = UiScreen.On(screen.GameObject, menu.environmentback);
         var row = UiFactory.Row(card, "Environments", UiLayout.TopBand(176, 74, 28, 28), spacing: 16f);
         var frames = new GameObject[MainMenu.EnvironmentKeys.Length];
         var thumbs = MenuArt.Environments;
@@ -160,6 +164,9 @@ public static class MenuScreens
         }, UiLayout.Stretch()));
         next.GameObject.SetActive(false);
         menu.GotoGameplayBtn = next.GameObject;
+        // With an area chosen before, the screen opens on CONTINUE; else on the first area.
+        var proceed = next.GameObject.GetComponentInChildren<Button>(includeInactive: true);
+        areas.ChooseFirstFocus = () => next.GameObject.ActiveSelf ? proceed : null;
 
         screen.GameObject.SetActive(false);
     }
@@ -185,6 +192,7 @@ public static class MenuScreens
 
         var screen = UiFactory.Rect(container, "ChallangesPanel", UiLayout.Stretch());
         menu.ChallangesPanel = screen.GameObject;
+        var modes = UiScreen.On(screen.GameObject, menu.ModeSelection_Back);
         var card = UiFactory.Panel(screen, "ChallangesCard", UiLayout.At(UiAnchor.Bottom, 0, -24, 1100, 430));
         UiFactory.Label(card, "ChallangesTitle", "CHOOSE A MODE", UiLayout.TopBand(44, 18, 28, 28), theme.HeadingSize, TextAnchor.MiddleLeft, theme.Text, bold: true);
 
@@ -211,7 +219,7 @@ public static class MenuScreens
         menu.ModeToggles = new[] { parking, points, school };
 
         // The free-roam start clears the three level modes first, so the driving scene starts in free roam.
-        Quiet(UiFactory.Button(free, "Goto_Gameplay", "START FREE ROAM", () =>
+        modes.FirstFocus = Quiet(UiFactory.Button(free, "Goto_Gameplay", "START FREE ROAM", () =>
         {
             parking.SetIsOnWithoutNotify(false);
             points.SetIsOnWithoutNotify(false);
@@ -269,6 +277,7 @@ public static class MenuScreens
             : UiFactory.Row(card, "Levels", area, spacing: 14f, expand: false).GameObject;
         Quiet(UiFactory.Button(card, "Close" + name, "BACK", () => overlay.GameObject.SetActive(false),
             UiLayout.At(UiAnchor.BottomLeft, 28, -20, 200, 52), theme.Secondary));
+        UiScreen.On(overlay.GameObject, () => overlay.GameObject.SetActive(false));
         overlay.GameObject.SetActive(false);
         return overlay.GameObject;
     }
@@ -346,7 +355,7 @@ public static class MenuScreens
         var theme = UiTheme.For(canvas.Engine);
         var overlay = UiFactory.Overlay(canvas, "SettingsPanel");
         menu.SettingsPanel = overlay.GameObject;
-        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 600, 0, 20), theme.SurfaceRaised);
+        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 640, 0, 20), theme.SurfaceRaised);
         UiFactory.Title(card, "SettingsTitle", "SETTINGS", UiLayout.TopBand(56, 18, 28, 28));
 
         menu.AudioOn_img = MenuArt.SoundOn;
@@ -363,32 +372,49 @@ public static class MenuScreens
 
         // Sound, music and steering: icon buttons in a row.
         var icons = UiFactory.Row(card, "SettingIcons", UiLayout.TopBand(128, 86, 60, 60), spacing: 24f);
-        menu.Audio_Btn = IconSetting(icons, "AudioBtn", "Audio_Btn", "SOUND", menu.AudioBtn, MenuArt.SoundOn);
-        menu.Music_Btn = IconSetting(icons, "MusicBtn", "Music_Btn", "MUSIC", menu.MusicBtn, MenuArt.MusicOn);
-        menu.Controlls_Btn = IconSetting(icons, "ControllsType", "Controlls_Btn", "STEERING", menu.ControllsType, MenuArt.Arrows);
+        menu.Audio_Btn = IconSetting(icons, "AudioBtn", "Audio_Btn", "SOUND", menu.AudioBtn, MenuArt.SoundOn, OnOff, () => menu.IsAudioOn ? 0 : 1);
+        menu.Music_Btn = IconSetting(icons, "MusicBtn", "Music_Btn", "MUSIC", menu.MusicBtn, MenuArt.MusicOn, OnOff, () => menu.IsMusicOn ? 0 : 1);
+        menu.Controlls_Btn = IconSetting(icons, "ControllsType", "Controlls_Btn", "STEERING", menu.ControllsType, MenuArt.Arrows,
+            SteeringWords, () => menu.ControllsTypeIndex);
 
         // Graphics level.
-        UiFactory.Label(card, "GraphicsTitle", "GRAPHICS", UiLayout.TopBand(30, 236, 60, 60), theme.BodySize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
+        var graphicsTitle = UiFactory.Label(card, "GraphicsTitle", "GRAPHICS", UiLayout.TopBand(30, 236, 60, 60), theme.BodySize, TextAnchor.MiddleLeft, theme.TextMuted, bold: true);
         var levels = UiFactory.Row(card, "GraphicsLevels", UiLayout.TopBand(56, 272, 60, 60), spacing: 14f);
         menu.Low = LevelButton(levels, "Low_Graphics", "Low", "LOW", menu.Low_Graphics);
         menu.Medium = LevelButton(levels, "Medium_Graphics", "Medium", "MEDIUM", menu.Medium_Graphics);
         menu.High = LevelButton(levels, "High_Graphics", "High", "HIGH", menu.High_Graphics);
         menu.Ultra = LevelButton(levels, "Ultra_Graphics", "Ultra", "ULTRA", menu.Ultra_Graphics);
+        // The chosen level in words too: the selected look alone is easy to miss.
+        SettingValue.On(graphicsTitle, "GRAPHICS", GraphicsWords, () =>
+            menu.Low?.Texture == menu.Selected ? 0 : menu.Medium?.Texture == menu.Selected ? 1 : menu.High?.Texture == menu.Selected ? 2 : menu.Ultra?.Texture == menu.Selected ? 3 : -1);
 
-        // Switches, two columns.
-        var left = UiFactory.Column(card, "SwitchesLeft", UiLayout.At(UiAnchor.TopLeft, 60, 352, 350, 112), spacing: 12f);
-        var right = UiFactory.Column(card, "SwitchesRight", UiLayout.At(UiAnchor.TopRight, -60, 352, 350, 112), spacing: 12f);
-        menu.Shadows_Btn = SwitchSetting(left, "ShowShadows", "Shadows_Btn", "SHADOWS", menu.ShowShadows);
-        menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing);
-        menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares);
-        menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS);
+        // Switches, two columns of three rows ("SwitchesLeft", "SwitchesRight"); the right column has a free row for one more switch.
+        var left = UiFactory.Column(card, "SwitchesLeft", UiLayout.At(UiAnchor.TopLeft, 60, 352, 350, SwitchColumnHeight), spacing: 12f);
+        var right = UiFactory.Column(card, "SwitchesRight", UiLayout.At(UiAnchor.TopRight, -60, 352, 350, SwitchColumnHeight), spacing: 12f);
+        menu.Shadows_Btn = SwitchSetting(left, "ShowShadows", "Shadows_Btn", "SHADOWS", menu.ShowShadows, () => menu.CanShowShadows);
+        menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing, () => menu.CanShowAntiAlias);
+        menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares, () => menu.CanShowLensFlares);
+        menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS, () => menu.CanShowFPS);
 
         Quiet(UiFactory.Button(card, "Settings_BackBtn", "DONE", menu.Settings_BackBtn, UiLayout.At(UiAnchor.Bottom, 0, -24, 240, theme.ButtonHeight)));
+        UiScreen.On(overlay.GameObject, menu.Settings_BackBtn);
         overlay.GameObject.SetActive(false);
     }
 
-    /// <summary>A square button showing a picture (the image named <paramref name="imageName"/>) with a caption under it.</summary>
-    private static Image IconSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Texture picture)
+    private static readonly string[] OnOff = { "ON", "OFF" };
+    private static readonly string[] SwitchWords = { "OFF", "ON" };
+    private static readonly string[] SteeringWords = { "ARROWS", "WHEEL", "TILT" };
+    private static readonly string[] GraphicsWords = { "LOW", "MEDIUM", "HIGH", "ULTRA" };
+
+    /// <summary>Height of a settings switch row and of the two switch columns (three rows each).</summary>
+    public const float SwitchRowHeight = 50f, SwitchColumnHeight = 3 * SwitchRowHeight + 2 * 12f;
+
+    /// <summary>
+    /// A square button showing a picture (the image named <paramref name="imageName"/>) with a caption under it that
+    /// says the setting and its value ("SOUND: ON").
+    /// </summary>
+    private static Image IconSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Texture picture,
+        string[] words, Func<int> value)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
         var cell = UiFactory.Rect(parent, buttonName + "Cell", UiLayout.Sized(0, 128));
@@ -396,7 +422,10 @@ public static class MenuScreens
         Quiet(b);
         var img = UiFactory.Image(b, imageName, UiLayout.Stretch(14), Color.White, picture);
         img.RaycastTarget = false;
-        UiFactory.Label(cell, buttonName + "Caption", caption, UiLayout.BottomBand(28, 0), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted, bold: true);
+        var label = UiFactory.Label(cell, buttonName + "Caption", caption, UiLayout.BottomBand(28, 0), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted, bold: true);
+        label.Wrap = false;
+        label.AutoShrink = true;
+        SettingValue.On(label, caption, words, value);
         return img;
     }
 
@@ -420,11 +449,11 @@ public static class MenuScreens
         return look;
     }
 
-    /// <summary>A row with a caption and an on/off picture on the right; the whole row is the button.</summary>
-    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick)
+    /// <summary>A row with a caption, its value in words and an on/off picture on the right; the whole row is the button.</summary>
+    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Func<bool> on)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
-        var r = UiFactory.Rect(parent, buttonName, UiLayout.Sized(0, 50));
+        var r = UiFactory.Rect(parent, buttonName, UiLayout.Sized(0, SwitchRowHeight));
         var bg = r.GameObject.AddComponent(new Image());
         bg.Color = new Color(1, 1, 1, 0.05f);
         bg.CornerRadius = 12f;
@@ -433,6 +462,9 @@ public static class MenuScreens
         b.PlayClickSound = false;
         b.OnClick.AddListener(onClick);
         UiFactory.Label(r, buttonName + "Caption", caption, UiLayout.Stretch(18, 0, 100, 0), theme.BodySize, TextAnchor.MiddleLeft, theme.Text, bold: true).RaycastTarget = false;
+        var value = UiFactory.Label(r, buttonName + "Value", "", UiLayout.At(UiAnchor.Right, -88, 0, 60, 36), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
+        value.RaycastTarget = false;
+        SettingValue.On(value, "", SwitchWords, () => on() ? 1 : 0);
         var look = UiFactory.Image(r, imageName, UiLayout.At(UiAnchor.Right, -12, 0, 67, 36), Color.White, MenuArt.SwitchOff);
         look.RaycastTarget = false;
         return look;
@@ -449,7 +481,8 @@ public static class MenuScreens
         UiFactory.Title(card, "ExitTitle", "LEAVE THE GAME?", UiLayout.TopBand(56, 24, 24, 24));
         UiFactory.Label(card, "ExitText", "Your progress is saved.", UiLayout.TopBand(30, 88, 24, 24), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var row = UiFactory.Row(card, "ExitButtons", UiLayout.BottomBand(theme.ButtonHeight, 28, 32, 32), spacing: 16f);
-        Quiet(UiFactory.Button(row, "ExitBtn_No", "STAY", menu.ExitBtn_No, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        var stay = Quiet(UiFactory.Button(row, "ExitBtn_No", "STAY", menu.ExitBtn_No, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        UiScreen.On(overlay.GameObject, menu.ExitBtn_No, stay);
         Quiet(UiFactory.Button(row, "ExitBtn_Yes", "QUIT", menu.ExitBtn_Yes, UiLayout.Sized(0, theme.ButtonHeight), theme.DangerButton));
         overlay.GameObject.SetActive(false);
     }
@@ -465,7 +498,8 @@ public static class MenuScreens
         UiFactory.Label(card, "RateUsText", "A rating helps other drivers find the game.", UiLayout.TopBand(30, 134, 24, 24), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var row = UiFactory.Row(card, "RateUsButtons", UiLayout.BottomBand(theme.ButtonHeight, 28, 32, 32), spacing: 16f);
         Quiet(UiFactory.Button(row, "RateUs_Later", "LATER", menu.RateUs_Later, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
-        Quiet(UiFactory.Button(row, "RateUs_Now", "RATE NOW", menu.RateUs_Now, UiLayout.Sized(0, theme.ButtonHeight)));
+        var rate = Quiet(UiFactory.Button(row, "RateUs_Now", "RATE NOW", menu.RateUs_Now, UiLayout.Sized(0, theme.ButtonHeight)));
+        UiScreen.On(overlay.GameObject, menu.RateUs_Later, rate);
         overlay.GameObject.SetActive(false);
     }
 

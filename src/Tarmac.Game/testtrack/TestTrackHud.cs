@@ -19,6 +19,8 @@ namespace Tarmac.Game.TestTrack;
 public sealed class TestTrackHud : Behaviour
 {
     private static readonly string[] ModeNames = { "ARROWS", "WHEEL", "TILT" };
+    private static readonly string[] SteeringCaptions = { "STEERING: ARROWS", "STEERING: WHEEL", "STEERING: TILT" };
+    private int shownMode = -1;
     private static readonly string[] ViewNames = { "CINEMATIC", "CHASE", "WHEEL", "HOOD" };
 
     private InputSystem? input;
@@ -34,6 +36,9 @@ public sealed class TestTrackHud : Behaviour
     public Slider? RevBar { get; set; }
     public GameObject? PausedLabel { get; set; }
     public DrivingControls? Controls { get; set; }
+
+    /// <summary>The steering-mode button, whose caption names the mode.</summary>
+    public Button? ModeButton { get; set; }
 
     /// <summary>Puts the car back on the start line, at rest.</summary>
     public void ResetCar()
@@ -95,6 +100,11 @@ public sealed class TestTrackHud : Behaviour
         var cam = CarCamera.Main(Engine);
         int view = cam != null ? (int)cam.View : 1;
         int mode = Controls != null ? (int)Controls.Mode : 0;
+        if (mode != shownMode && ModeButton?.Label != null && (uint)mode < (uint)SteeringCaptions.Length)
+        {
+            shownMode = mode;
+            ModeButton.Label.Text = SteeringCaptions[mode];
+        }
         int info = (CarPresetIndex(car.Preset) * 4 + view) * 3 + mode;
         if (info != shownInfo && Info != null)
         {
@@ -141,10 +151,13 @@ public sealed class TestTrackHud : Behaviour
             var help = UiFactory.Label(card, "TrackHelp", "W/S or \u2191/\u2193 drive and brake (hold to reverse) · A/D or \u2190/\u2192 steer · SPACE handbrake · C camera · M mirror · Q/E indicators · R reset · ESC pause",
                 UiLayout.At(UiAnchor.TopLeft, 18, 74, 370, 64), theme.CaptionSize, TextAnchor.UpperLeft, theme.TextMuted);
             help.Wrap = true;
-            var row = UiFactory.Row(canvas, "TrackButtons", UiLayout.At(UiAnchor.TopLeft, 24, 180, 400, 46), 10f);
-            UiFactory.Button(row, "Mode_Btn", "STEERING", h.NextMode, UiLayout.Sized(130, 48), theme.Secondary);
-            UiFactory.Button(row, "Car_Btn", "NEXT CAR", h.NextCar, UiLayout.Sized(130, 48), theme.Secondary);
-            UiFactory.Button(row, "Reset_Btn", "RESET", h.ResetCar, UiLayout.Sized(130, 48), theme.Secondary);
+            // The steering button says the mode it is in; each caption on the button's own dark fill (it sits over the track).
+            var row = UiFactory.Row(canvas, "TrackButtons", UiLayout.At(UiAnchor.TopLeft, 24, 180, 460, 46), 10f, expand: false);
+            h.ModeButton = UiFactory.Button(row, "Mode_Btn", SteeringCaptions[0], h.NextMode, UiLayout.Sized(220, 48), theme.Secondary);
+            var car = UiFactory.Button(row, "Car_Btn", "NEXT CAR", h.NextCar, UiLayout.Sized(110, 48), theme.Secondary);
+            var reset = UiFactory.Button(row, "Reset_Btn", "RESET", h.ResetCar, UiLayout.Sized(110, 48), theme.Secondary);
+            foreach (var b in new[] { h.ModeButton, car, reset })
+                if (b.Label != null) b.Label.FontSize = 18f;
 
             // Rear-view mirror, top centre.
             var mirror = UiFactory.Panel(canvas, "MirrorPanel", UiLayout.At(UiAnchor.Top, 40, 18, 380, 124), new Color(0.02f, 0.02f, 0.03f, 0.9f), 14f);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Tarmac.Platform.Services;
+using Tarmac.Platform.UI;
 
 namespace Tarmac.Platform.Automation;
 
@@ -10,7 +11,7 @@ namespace Tarmac.Platform.Automation;
 /// </summary>
 public sealed class ScriptCondition
 {
-    private enum Kind { Scene, Active, Inactive, PrefInt, PrefFloat, PrefString, PrefAbsent, Event, Events }
+    private enum Kind { Scene, Active, Inactive, Focus, PrefInt, PrefFloat, PrefString, PrefAbsent, Event, Events }
 
     private readonly Kind kind;
     private readonly ScriptStep step;
@@ -48,6 +49,8 @@ public sealed class ScriptCondition
                 return w.Done(first + 2, new ScriptCondition(step, Kind.Active, w.At(first + 1)));
             case "inactive":
                 return w.Done(first + 2, new ScriptCondition(step, Kind.Inactive, w.At(first + 1)));
+            case "focus":
+                return w.Done(first + 2, new ScriptCondition(step, Kind.Focus, w.At(first + 1)));
             case "pref":
             {
                 string type = w.At(first + 1).ToLowerInvariant();
@@ -79,7 +82,7 @@ public sealed class ScriptCondition
     }
 
     private static string Usage(string usage) =>
-        usage == "expect" ? "use expect scene|active|inactive|pref|event|events ..." : $"use {usage} scene|active|inactive|pref|event|events ... SECONDS";
+        usage == "expect" ? "use expect scene|active|inactive|focus|pref|event|events ..." : $"use {usage} scene|active|inactive|focus|pref|event|events ... SECONDS";
 
     /// <summary>The step's words up to <c>end</c>, read as one condition.</summary>
     private readonly struct WordRange
@@ -136,6 +139,12 @@ public sealed class ScriptCondition
                 return engine.Find(name, activeOnly: true) != null;
             case Kind.Inactive:
                 return engine.Find(name, activeOnly: true) == null;
+            case Kind.Focus:
+            {
+                var ui = engine.GetSystem<UiSystem>();
+                var f = ui?.Focused;
+                return f != null && ui!.FocusVisible && f.IsShown && f.Name == name;
+            }
             case Kind.PrefInt:
             {
                 var prefs = PrefsOf(c);
@@ -166,6 +175,12 @@ public sealed class ScriptCondition
                 return engine.Find(name) == null ? "no object has that name" : "the object exists but is hidden";
             case Kind.Inactive:
                 return "the object is shown";
+            case Kind.Focus:
+            {
+                var ui = engine.GetSystem<UiSystem>();
+                var f = ui?.Focused;
+                return f == null || !f.IsShown ? "nothing has the focus" : !ui!.FocusVisible ? $"the focus on '{f.Name}' is hidden" : $"the focus is on '{f.Name}'";
+            }
             case Kind.PrefInt:
                 return $"{name} is {DescribePref(PrefsOf(c), PrefsOf(c).GetInt(name).ToString(CultureInfo.InvariantCulture))}";
             case Kind.PrefFloat:

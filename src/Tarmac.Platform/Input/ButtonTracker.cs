@@ -41,6 +41,12 @@ internal sealed class ButtonTracker
         }
     }
 
+    /// <summary>Forgets this frame's press edge of a button (it was taken by whoever handled it first).</summary>
+    public void ClearDown(int i)
+    {
+        if ((uint)i < (uint)down.Length) down[i] = false;
+    }
+
     public bool Held(int i) => (uint)i < (uint)now.Length && now[i];
 
     public bool Down(int i) => (uint)i < (uint)now.Length && down[i];

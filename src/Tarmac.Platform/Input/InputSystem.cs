@@ -118,7 +118,7 @@ public sealed class InputSystem : EngineSystem
 
     /// <summary>Pointer in units of the 1280×720 reference canvas (as a default <see cref="Canvas"/> lays out).</summary>
     public Vector2 PointerCanvasPosition =>
-        pointerPosition / CanvasScaling.ScaleFactor(ScreenWidth, ScreenHeight, Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight, Canvas.DefaultMatch);
+        pointerPosition / CanvasScaling.DefaultScale(ScreenWidth, ScreenHeight);
 
     /// <summary>Wheel notches this frame; positive scrolls up.</summary>
     public float ScrollDelta => wheel;
@@ -211,6 +211,41 @@ public sealed class InputSystem : EngineSystem
         if (!c.IsAxis) return pad.Held((int)c.Button) ? 1f : 0f;
         float v = padAxes[(int)c.Axis];
         return c.Positive ? Math.Max(0f, v) : Math.Max(0f, -v);
+    }
+
+    /// <summary>
+    /// Takes this frame's press of an action, so nothing later in the frame acts on it again: the action and every
+    /// other action bound to one of its keys or pad buttons read as not pressed this frame (the menus use this when
+    /// Back or Confirm was theirs, so Escape that closed a screen does not also pause the drive behind it).
+    /// </summary>
+    public void ConsumeAction(InputAction action)
+    {
+        if ((uint)action >= (uint)actionNow.Length) return;
+        var taken = bindings.Raw((int)action);
+        for (int i = 0; i < actionNow.Length; i++)
+        {
+            if (i == (int)action || SharesControl(taken, bindings.Raw(i))) actionPrev[i] = actionNow[i];
+        }
+        var ks = taken.KeyArray;
+        for (int i = 0; i < ks.Length; i++) keys.ClearDown((int)ks[i]);
+        var ps = taken.PadArray;
+        for (int i = 0; i < ps.Length; i++)
+            if (!ps[i].IsAxis) pad.ClearDown((int)ps[i].Button);
+    }
+
+    private static bool SharesControl(ActionBinding a, ActionBinding b)
+    {
+        var ak = a.KeyArray;
+        var bk = b.KeyArray;
+        for (int i = 0; i < ak.Length; i++)
+            for (int j = 0; j < bk.Length; j++)
+                if (ak[i] == bk[j]) return true;
+        var ap = a.PadArray;
+        var bp = b.PadArray;
+        for (int i = 0; i < ap.Length; i++)
+            for (int j = 0; j < bp.Length; j++)
+                if (!ap[i].IsAxis && ap[i] == bp[j]) return true;
+        return false;
     }
 
     // ----- the frame -----

@@ -3,9 +3,21 @@ using Tarmac.Platform.Core;
 
 namespace Tarmac.Platform.UI;
 
+/// <summary>How a canvas follows the window's size.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area stays on screen; the canvas grows along the window's longer side (default).</summary>
+    Fit,
+
+    /// <summary>Blends the width and height ratios by <see cref="Canvas.MatchWidthOrHeight"/>; one side may be cut off.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// The root of a screen-space UI tree. Its children are laid out on a reference canvas (1280×720 by default)
-/// that is scaled to the window; canvases are drawn in <see cref="SortOrder"/> (higher on top, ties in the
+/// that is scaled to the window so that the whole reference area fits (<see cref="CanvasScaleMode.Fit"/>): a
+/// wider window gives the canvas more width, a taller one more height, and nothing laid out for 1280×720 is
+/// cut off, from 640×360 to portrait. Canvases are drawn in <see cref="SortOrder"/> (higher on top, ties in the
 /// order they were shown). A canvas inside another canvas is just a container.
 /// </summary>
 public sealed class Canvas : Behaviour
@@ -18,6 +30,7 @@ public sealed class Canvas : Behaviour
     private float referenceWidth = DefaultReferenceWidth;
     private float referenceHeight = DefaultReferenceHeight;
     private float match = DefaultMatch;
+    private CanvasScaleMode scaleMode = CanvasScaleMode.Fit;
     private int screenW = -1, screenH = -1;
     private UiSystem? system;
 
@@ -44,7 +57,13 @@ public sealed class Canvas : Behaviour
         set { if (value > 0 && value != referenceHeight) { referenceHeight = value; screenW = -1; } }
     }
 
-    /// <summary>0 scales with the window's width, 1 with its height; 0.5 (default) balances the two.</summary>
+    public CanvasScaleMode ScaleMode
+    {
+        get => scaleMode;
+        set { if (value != scaleMode) { scaleMode = value; screenW = -1; } }
+    }
+
+    /// <summary>In <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales with the window's width, 1 with its height; 0.5 (default) balances the two.</summary>
     public float MatchWidthOrHeight
     {
         get => match;
@@ -83,7 +102,9 @@ public sealed class Canvas : Behaviour
         if (width == screenW && height == screenH) return;
         screenW = Math.Max(1, width);
         screenH = Math.Max(1, height);
-        Scale = CanvasScaling.ScaleFactor(screenW, screenH, referenceWidth, referenceHeight, match);
+        Scale = scaleMode == CanvasScaleMode.Fit
+            ? CanvasScaling.FitScale(screenW, screenH, referenceWidth, referenceHeight)
+            : CanvasScaling.ScaleFactor(screenW, screenH, referenceWidth, referenceHeight, match);
         Size = new Vector2(screenW / Scale, screenH / Scale);
         LayoutStamp = UiRect.NextStamp();
     }

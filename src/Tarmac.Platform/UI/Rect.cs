@@ -42,6 +42,21 @@ public static class CanvasScaling
     /// Canvas units to pixels. <paramref name="match"/> 0 follows the width, 1 the height, and values between
     /// blend the two in log space, so a window twice as wide and half as tall keeps the scale at 1 with 0.5.
     /// </summary>
+    /// <summary>
+    /// Canvas units to pixels for a canvas that keeps its whole reference area on screen: the smaller of the
+    /// width and height ratios, so the canvas is at least the reference size on both axes and a screen laid out
+    /// for it is never cut off, in a narrow, tall or wide window alike; the spare room goes to the longer axis.
+    /// </summary>
+    public static float FitScale(int screenWidth, int screenHeight, float referenceWidth, float referenceHeight)
+    {
+        if (screenWidth <= 0 || screenHeight <= 0 || !(referenceWidth > 0) || !(referenceHeight > 0)) return 1f;
+        return MathF.Min(screenWidth / referenceWidth, screenHeight / referenceHeight);
+    }
+
+    /// <summary>The scale of a default canvas (the 1280×720 reference kept whole) in a window of this size.</summary>
+    public static float DefaultScale(int screenWidth, int screenHeight) =>
+        FitScale(screenWidth, screenHeight, Canvas.DefaultReferenceWidth, Canvas.DefaultReferenceHeight);
+
     public static float ScaleFactor(int screenWidth, int screenHeight, float referenceWidth, float referenceHeight, float match)
     {
         if (screenWidth <= 0 || screenHeight <= 0 || !(referenceWidth > 0) || !(referenceHeight > 0)) return 1f;

@@ -10,6 +10,8 @@ namespace Tarmac.Platform.UI;
 /// </summary>
 public sealed class ScrollView : Selectable
 {
+    protected override bool FocusableKind => false;
+
     private float position;
 
     public ScrollView()

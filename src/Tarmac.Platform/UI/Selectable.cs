@@ -63,6 +63,17 @@ public class Selectable : Behaviour
 
     public Color DisabledColor { get => disabled; set { disabled = value; ApplyTint(); } }
 
+    /// <summary>
+    /// Whether the keyboard and pad focus can rest here (buttons and toggles; not lists, sliders or pedals, which
+    /// are dragged or held). Turn it off on a widget of a screen that only the pointer should reach.
+    /// </summary>
+    public bool Focusable { get; set; } = true;
+
+    internal bool CanFocus => Focusable && FocusableKind;
+
+    /// <summary>Whether widgets of this kind take focus at all.</summary>
+    protected virtual bool FocusableKind => true;
+
     /// <summary>Plays the UI system's click sound before acting (on by default).</summary>
     public bool PlayClickSound { get; set; } = true;
 

@@ -18,6 +18,8 @@ public enum SliderDirection
 /// </summary>
 public sealed class Slider : Selectable
 {
+    protected override bool FocusableKind => false;
+
     private float min;
     private float max = 1f;
     private float value;

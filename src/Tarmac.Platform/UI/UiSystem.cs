@@ -39,7 +39,7 @@ public readonly struct UiDrawItem
 /// drag, release, click and wheel events. A click is a press and a release on the same widget. The drawer
 /// asks it for the same ordered list of graphics after the frame.
 /// </summary>
-public sealed class UiSystem : EngineSystem
+public sealed partial class UiSystem : EngineSystem
 {
     /// <summary>Right after the input system.</summary>
     public const int SystemOrder = InputSystem.SystemOrder + 100;
@@ -50,6 +50,9 @@ public sealed class UiSystem : EngineSystem
     private readonly List<Canvas> canvases = new();
     private readonly List<UiDrawItem> drawList = new();
     private readonly List<Selectable> selectables = new();
+    private readonly List<Canvas> selectableCanvases = new();
+    private readonly List<UiScreen?> selectableScreens = new();
+    private readonly List<UiScreen> screens = new();
     private readonly List<Punch> punches = new();
     private InputSystem? input;
     private bool canvasOrderDirty;
@@ -150,23 +153,34 @@ public sealed class UiSystem : EngineSystem
     {
         drawList.Clear();
         selectables.Clear();
+        selectableCanvases.Clear();
+        selectableScreens.Clear();
+        screens.Clear();
         SortCanvases();
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
             c.UpdateScreen(screenWidth, screenHeight);
-            Walk(c.GameObject, c, default, false, 1f, true);
+            Walk(c.GameObject, c, default, false, 1f, true, null);
         }
         for (int i = 0; i < selectables.Count; i++) selectables[i].ApplyTint();
         return drawList;
     }
 
-    private void Walk(GameObject go, Canvas canvas, Rect clip, bool clipped, float alpha, bool blocks)
+    private void Walk(GameObject go, Canvas canvas, Rect clip, bool clipped, float alpha, bool blocks, UiScreen? screen)
     {
         if (!go.ActiveInHierarchy) return;
         var comps = go.Components;
         bool mask = false;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is UiScreen us && us.IsActiveAndEnabled)
+            {
+                screen = us;
+                screens.Add(us);
+            }
+        }
         for (int i = 0; i < comps.Count; i++)
         {
             var c = comps[i];
@@ -182,10 +196,10 @@ public sealed class UiSystem : EngineSystem
                     break;
                 case ScrollView sv:
                     sv.Refresh();
-                    selectables.Add(sv);
+                    AddSelectable(sv, canvas, screen);
                     break;
                 case Selectable s:
-                    selectables.Add(s);
+                    AddSelectable(s, canvas, screen);
                     break;
                 case RectMask:
                     mask = true;
@@ -210,7 +224,14 @@ public sealed class UiSystem : EngineSystem
             }
         }
         var t = go.Transform;
-        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, canvas, clip, clipped, alpha, blocks);
+        for (int i = 0; i < t.ChildCount; i++) Walk(t.GetChild(i).GameObject, canvas, clip, clipped, alpha, blocks, screen);
+    }
+
+    private void AddSelectable(Selectable s, Canvas canvas, UiScreen? screen)
+    {
+        selectables.Add(s);
+        selectableCanvases.Add(canvas);
+        selectableScreens.Add(screen);
     }
 
     // ----- the frame -----
@@ -289,6 +310,7 @@ public sealed class UiSystem : EngineSystem
             pressed.OnDrag(ptr);
         }
 
+        Navigate(inp);
         for (int i = 0; i < selectables.Count; i++) selectables[i].ApplyTint();
     }
 

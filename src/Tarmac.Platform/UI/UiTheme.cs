@@ -23,10 +23,12 @@ public sealed class UiTheme
     public Color SurfaceOutline { get; init; } = new(1, 1, 1, 0.09f);
     public Color Overlay { get; init; } = new(0.02f, 0.03f, 0.05f, 0.62f);
     public Color Accent { get; init; } = Hex("FF7A1A");
-    public Color AccentText { get; init; } = Color.White;
+    /// <summary>Text on the accent: dark, as white on this orange reads at only 2.6:1.</summary>
+    public Color AccentText { get; init; } = Hex("15110D");
     public Color Text { get; init; } = Hex("F4F6FA");
     public Color TextMuted { get; init; } = Hex("A3ADBD");
-    public Color TextDim { get; init; } = Hex("6B7585");
+    // Every text colour reads at 4.5:1 or better on the surfaces: dim text too, on the raised surface.
+    public Color TextDim { get; init; } = Hex("8C96A6");
     public Color Success { get; init; } = Hex("38D98A");
     public Color Warning { get; init; } = Hex("FFC43D");
     public Color Danger { get; init; } = Hex("FF4D5E");
@@ -60,11 +62,17 @@ public sealed class UiTheme
 
     public ButtonStyle Primary => new(Accent, AccentText, new Color(1, 1, 1, 0.18f), 0f, ButtonRadius, 22f, true, 8f);
 
-    public ButtonStyle Secondary => new(new Color(1, 1, 1, 0.09f), Text, new Color(1, 1, 1, 0.16f), 1.5f, ButtonRadius, 22f, true);
+    /// <summary>A raised dark button: nearly opaque, so its caption reads over the 3D view and pictures as well as on a panel.</summary>
+    public ButtonStyle Secondary => new(Hex("252B36", 0.96f), Text, new Color(1, 1, 1, 0.16f), 1.5f, ButtonRadius, 22f, true);
 
-    public ButtonStyle DangerButton => new(Danger, Color.White, Color.Clear, 0f, ButtonRadius, 22f, true, 8f);
+    /// <summary>A deeper red than <see cref="Danger"/>, so its white caption keeps 4.5:1.</summary>
+    public ButtonStyle DangerButton => new(Hex("C8283A"), Color.White, Color.Clear, 0f, ButtonRadius, 22f, true, 8f);
 
+    /// <summary>Text only, for a dark panel; over a picture use <see cref="OverPicture"/>.</summary>
     public ButtonStyle Ghost => new(Color.Clear, TextMuted, Color.Clear, 0f, ButtonRadius, 20f, false);
+
+    /// <summary>A small link-like button over a picture or the 3D view: a dark pill behind light text.</summary>
+    public ButtonStyle OverPicture => new(Hex("0F1520", 0.86f), Text, new Color(1, 1, 1, 0.14f), 1f, 999f, 18f, true);
 
     /// <summary>Square icon-sized button (pause, close): raised surface, round.</summary>
     public ButtonStyle Round => new(SurfaceRaised, Text, SurfaceOutline, 1.5f, 999f, 24f, true, 6f);

@@ -45,7 +45,7 @@ public sealed class DrivingControls : Behaviour
     private bool scripted;
     private float scriptThrottle, scriptBrake, scriptSteer, scriptHandbrake;
 
-    private Color indicatorIdle = new(0.06f, 0.08f, 0.12f, 0.55f);
+    private Color indicatorIdle = new(0.06f, 0.08f, 0.12f, 0.8f);
     private Color indicatorLit = new(0.2f, 0.78f, 0.36f, 0.95f);
 
     // ----- widgets (set by Build, or by hand) -----
@@ -363,12 +363,13 @@ public sealed class DrivingControls : Behaviour
             var canvas = UiFactory.Canvas(engine, name, sortOrder);
             var dc = new DrivingControls();
             var theme = UiTheme.For(engine);
-            var fill = new Color(0.06f, 0.08f, 0.12f, 0.55f);
+            // Fills dark and opaque enough that the white captions keep 4.5:1 even over a white sky.
+            var fill = new Color(0.06f, 0.08f, 0.12f, 0.8f);
             var outline = new Color(1f, 1f, 1f, 0.28f);
 
             // Pedals, bottom right.
-            dc.ThrottleButton = Pedal(canvas, "Throttle_Btn", "GAS", UiLayout.At(UiAnchor.BottomRight, -32, -32, 124, 196), new Color(0.10f, 0.45f, 0.22f, 0.62f), outline);
-            dc.BrakeButton = Pedal(canvas, "Brake_Btn", "BRAKE", UiLayout.At(UiAnchor.BottomRight, -172, -32, 132, 132), new Color(0.55f, 0.12f, 0.12f, 0.62f), outline);
+            dc.ThrottleButton = Pedal(canvas, "Throttle_Btn", "GAS", UiLayout.At(UiAnchor.BottomRight, -32, -32, 124, 196), new Color(0.08f, 0.36f, 0.18f, 0.8f), outline);
+            dc.BrakeButton = Pedal(canvas, "Brake_Btn", "BRAKE", UiLayout.At(UiAnchor.BottomRight, -172, -32, 132, 132), new Color(0.5f, 0.1f, 0.1f, 0.8f), outline);
             dc.HandbrakeButton = Pedal(canvas, "Handbrake_Btn", "HAND\nBRAKE", UiLayout.At(UiAnchor.BottomRight, -172, -180, 132, 76), fill, outline, 17f);
 
             // Steering, bottom left: one group per mode.
@@ -390,7 +391,11 @@ public sealed class DrivingControls : Behaviour
             centreMark.RaycastTarget = false;
             var marker = UiFactory.Image(gauge, "TiltMarker", UiLayout.Centered(48, 48), theme.Accent, cornerRadius: 24f);
             marker.RaycastTarget = false;
-            UiFactory.Label(tiltGroup, "TiltHint", "TILT: MOVE THE POINTER", UiLayout.At(UiAnchor.Top, 0, -26, 320, 22), theme.CaptionSize, TextAnchor.MiddleCenter, theme.TextMuted, bold: true);
+            // On a dark pill of its own: the hint sits over the 3D view.
+            var hintPill = UiFactory.Panel(tiltGroup, "TiltHintPill", UiLayout.At(UiAnchor.Top, 0, -30, 260, 26), theme.Surface, 13f);
+            hintPill.RaycastTarget = false;
+            hintPill.ShadowSize = 0f;
+            UiFactory.Label(hintPill, "TiltHint", "TILT: MOVE THE POINTER", UiLayout.Stretch(), theme.CaptionSize, TextAnchor.MiddleCenter, theme.Text, bold: true).RaycastTarget = false;
             dc.TiltGroup = tiltGroup.GameObject;
             dc.TiltMarker = marker.RectTransform;
 

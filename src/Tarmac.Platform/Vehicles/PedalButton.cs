@@ -8,6 +8,8 @@ namespace Tarmac.Platform.Vehicles;
 /// </summary>
 public sealed class PedalButton : Selectable
 {
+    protected override bool FocusableKind => false;
+
     public PedalButton()
     {
         PlayClickSound = false;

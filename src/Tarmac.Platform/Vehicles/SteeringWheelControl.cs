@@ -11,6 +11,8 @@ namespace Tarmac.Platform.Vehicles;
 /// </summary>
 public sealed class SteeringWheelControl : Selectable
 {
+    protected override bool FocusableKind => false;
+
     private float angle;
     private float lastPointerAngle;
     private bool tracking;

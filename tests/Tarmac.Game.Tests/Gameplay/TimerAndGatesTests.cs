@@ -220,6 +220,24 @@ public class TimerAndGatesTests
     }
 
     [Fact]
+    public void The_fail_panel_takes_enter_for_its_focused_button_and_leaves_space_to_the_handbrake()
+    {
+        using var g = new RunGround(1);
+        g.Host.Click("Drive");
+        g.Host.Wait(1.2f);
+        Assert.True(g.FailPanel.ActiveSelf);
+        g.Host.Frames(1);
+        Assert.Equal(CheckpointsMode.ExtraTimeButton, Platform.UI.UiSystem.Of(g.Engine).Focused?.Name);
+        g.Host.Input.Tap(Platform.Input.Key.Space);
+        g.Host.Frames(2);
+        Assert.True(g.FailPanel.ActiveSelf); // Space is the handbrake, not a press
+        g.Host.Input.Tap(Platform.Input.Key.Enter);
+        g.Host.Frames(2);
+        Assert.False(g.FailPanel.ActiveSelf);
+        Assert.Equal(10f, g.Clock.TimeLeft, 0.2f);
+    }
+
+    [Fact]
     public void The_fail_panels_home_goes_through_the_loading_screen()
     {
         using var g = new RunGround(1);

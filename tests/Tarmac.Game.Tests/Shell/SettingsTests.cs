@@ -277,4 +277,47 @@ public class SettingsTests
         foreach (var group in new[] { "SteerArrows", "SteerWheel", "SteerTilt" })
             Assert.Equal(group == shown, host.Find(group)!.ActiveInHierarchy);
     }
+
+    [Theory]
+    [InlineData("AudioBtn", "AudioBtnCaption", "SOUND: ON", "SOUND: OFF", "SOUND: ON")]
+    [InlineData("MusicBtn", "MusicBtnCaption", "MUSIC: ON", "MUSIC: OFF", "MUSIC: ON")]
+    [InlineData("ControllsType", "ControllsTypeCaption", "STEERING: ARROWS", "STEERING: WHEEL", "STEERING: TILT")]
+    [InlineData("High_Graphics", "GraphicsTitle", "GRAPHICS: MEDIUM", "GRAPHICS: HIGH", "GRAPHICS: HIGH")]
+    [InlineData("ShowShadows", "ShowShadowsValue", "OFF", "ON", "OFF")]
+    [InlineData("ShowAntiAliansing", "ShowAntiAliansingValue", "OFF", "ON", "OFF")]
+    [InlineData("ShowLensFlares", "ShowLensFlaresValue", "OFF", "ON", "OFF")]
+    [InlineData("ShowFPS", "ShowFPSValue", "OFF", "ON", "OFF")]
+    public void EverySetting_SaysItsValueInWords_AndFollowsEachClick(string button, string label, string shown, string afterOne, string afterTwo)
+    {
+        using var f = new MenuFixture().Open();
+        f.Host.Frames(1);
+        f.Host.Click("SettingsBtn");
+        f.Host.Frames(1);
+        var seen = new List<string> { f.Label(label).Text };
+        for (int i = 0; i < 2; i++)
+        {
+            f.Host.Click(button);
+            f.Host.Frames(1);
+            seen.Add(f.Label(label).Text);
+        }
+        Assert.Equal(new[] { shown, afterOne, afterTwo }, seen);
+    }
+
+    [Fact]
+    public void TheStoredSettings_AreInWordsWhenTheScreenFirstOpens()
+    {
+        using var f = new MenuFixture(p =>
+        {
+            p.SetInt("Audio", 1);
+            p.SetInt("ControllsType", 2);
+            p.SetInt("Graphics", 3);
+            p.SetInt("ShowShadows", 1);
+        }).Open();
+        f.Host.Frames(1);
+        f.Host.Click("SettingsBtn");
+        f.Host.Frames(1);
+        Assert.Equal(
+            new[] { "SOUND: OFF", "MUSIC: ON", "STEERING: TILT", "GRAPHICS: ULTRA", "ON", "OFF" },
+            new[] { "AudioBtnCaption", "MusicBtnCaption", "ControllsTypeCaption", "GraphicsTitle", "ShowShadowsValue", "ShowFPSValue" }.Select(n => f.Label(n).Text));
+    }
 }

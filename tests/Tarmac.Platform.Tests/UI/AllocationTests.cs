@@ -1,3 +1,4 @@
+using Tarmac.Platform.Input;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Platform.Tests.UI;
@@ -34,5 +35,35 @@ public class AllocationTests
         for (int i = 120; i < 420; i++) Frame(i);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void Moving_the_focus_by_keys_and_stick_and_pressing_allocates_nothing()
+    {
+        int presses = 0;
+        var w = new UiWorld(e =>
+        {
+            var c = UiFactory.Canvas(e, "C");
+            var panel = UiFactory.Panel(c, "Panel", UiLayout.Centered(900, 500));
+            UiScreen.On(panel.GameObject, () => { });
+            var grid = UiFactory.Rect(panel, "Grid", UiLayout.Stretch(20));
+            for (int i = 0; i < 12; i++)
+                UiFactory.Button(grid, "B" + i, "Button", () => presses++, UiLayout.At(UiAnchor.TopLeft, i % 4 * 210, i / 4 * 140, 190, 120));
+        });
+        w.Source.GamepadConnected = true;
+        var keys = new[] { Key.Right, Key.Down, Key.Left, Key.Up, Key.Tab, Key.Enter, Key.Escape };
+        void Frame(int i)
+        {
+            if (i % 3 == 0) w.Source.Tap(keys[i / 3 % keys.Length]);
+            w.Source.SetGamepadAxis(GamepadAxis.LeftX, i % 90 < 40 ? 1f : 0f);
+            w.Engine.RunFrame(UiWorld.Dt);
+            w.Ui.TryGetFocusRect(out _);
+        }
+        for (int i = 0; i < 120; i++) Frame(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 120; i < 420; i++) Frame(i);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, allocated);
+        Assert.True(presses > 0);
     }
 }

@@ -19,14 +19,15 @@ public class LayoutTests
         var w = new UiWorld(e =>
         {
             canvas = UiFactory.Canvas(e, "C");
+            canvas.ScaleMode = CanvasScaleMode.MatchWidthOrHeight;
             stretched = UiFactory.Rect(canvas, "Stretched", UiLayout.Stretch(10, 20, 30, 40));
             centred = UiFactory.Rect(canvas, "Centred", UiLayout.Centered(200, 100, 0, 50));
             pinned = UiFactory.Rect(canvas, "Pinned", UiLayout.At(UiAnchor.TopRight, -20, 20, 100, 50));
             child = UiFactory.Rect(centred, "Child", UiLayout.At(UiAnchor.BottomLeft, 10, -10, 50, 20));
         });
 
-        // The reference size, then a smaller window of another shape: the canvas keeps its scale balanced
-        // between width and height, so it gets wider and taller in its own units.
+        // The reference size, then a smaller window of another shape: a balanced canvas keeps its scale between
+        // the width's and the height's, so it gets wider and taller in its own units.
         foreach (var (sw, sh, cw, ch) in new[] { (1280, 720, 1280f, 720f), (1000, 700, 1147.4186f, 803.1930f) })
         {
             w.Source.SetScreenSize(sw, sh);
@@ -38,6 +39,34 @@ public class LayoutTests
             Near(new Rect(cw - 120, 20, 100, 50), pinned.Rect);
             Near(new Rect(cw / 2 - 90, ch / 2 + 70, 50, 20), child.Rect);
         }
+    }
+
+    [Theory]
+    [InlineData(640, 360, 1280, 720)] // the smallest window: half size
+    [InlineData(800, 600, 1280, 960)] // 4:3: the reference width kept, more height
+    [InlineData(1920, 1080, 1280, 720)]
+    [InlineData(2560, 1080, 1706.67f, 720)] // 21:9: the reference height kept, more width
+    [InlineData(720, 1280, 1280, 2275.56f)] // portrait
+    [InlineData(700, 900, 1280, 1645.71f)]
+    public void A_default_canvas_keeps_the_whole_reference_area_on_screen_in_any_window(int sw, int sh, float cw, float ch)
+    {
+        Canvas canvas = null!;
+        UiRect corner = null!;
+        var w = new UiWorld(e =>
+        {
+            canvas = UiFactory.Canvas(e, "C");
+            corner = UiFactory.Rect(canvas, "Corner", UiLayout.At(UiAnchor.BottomRight, 0, 0, 1280, 720));
+        }, sw, sh);
+        w.Step();
+        Assert.Equal(cw, canvas.Size.X, 1);
+        Assert.Equal(ch, canvas.Size.Y, 1);
+        // A full-size reference panel pinned to a corner is inside the window, in window pixels.
+        var r = corner.Rect;
+        Assert.InRange(r.X * canvas.Scale, -0.01f, sw);
+        Assert.InRange(r.Y * canvas.Scale, -0.01f, sh);
+        Assert.InRange(r.XMax * canvas.Scale, 0, sw + 0.01f);
+        Assert.InRange(r.YMax * canvas.Scale, 0, sh + 0.01f);
+        Assert.Equal(canvas.Scale, CanvasScaling.DefaultScale(sw, sh), 4);
     }
 
     [Fact]

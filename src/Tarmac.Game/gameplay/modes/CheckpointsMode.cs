@@ -99,7 +99,9 @@ public sealed class CheckpointsMode : GameplayMode
         UiFactory.Title(fail, "FailTitle", "TIME'S UP!", UiLayout.TopBand(52, 18, 24, 24));
         UiFactory.Label(fail, "FailText", "Take ten more seconds, or start the run again.", UiLayout.TopBand(30, 76, 24, 24), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
         var buttons = UiFactory.Row(fail, "FailButtons", UiLayout.BottomBand(theme.ButtonHeight, 24, 24, 24), spacing: 12f);
-        UiFactory.Button(buttons, ExtraTimeButton, "+10 SEC", ExtraTime, UiLayout.Sized(0, theme.ButtonHeight));
+        var extra = UiFactory.Button(buttons, ExtraTimeButton, "+10 SEC", ExtraTime, UiLayout.Sized(0, theme.ButtonHeight));
+        // Its buttons by Enter or the pad's A too; Escape still pauses and Space stays the handbrake, as the car drives on.
+        UiScreen.On(fail.GameObject, null, extra).SpacePresses = false;
         PauseMenu.Quiet(UiFactory.Button(buttons, "FailPenal_Restart_Btn", "RESTART", h.Restart_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         PauseMenu.Quiet(UiFactory.Button(buttons, "FailPenal_Home_Btn", "HOME", h.Home_Btn, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
         fail.GameObject.SetActive(false);
