@@ -14,7 +14,7 @@ namespace Tarmac.Game.Garage;
 /// and they enter the engine's right-handed rotation negated. <see cref="Init"/> takes the yaw and pitch from the
 /// camera with their signs, so a camera turned left of the world's forward, or looking up, keeps its view when
 /// the orbit starts (unsigned angles would swing it to the mirrored side).</para>
-/// <para>The right stick (and the arrow keys) drags, the triggers or the left stick's vertical zoom.</para>
+/// <para>The right stick (and W, A, S, D; the arrows, the d-pad and the left stick move the panels' focus) drags, the triggers zoom.</para>
 /// </summary>
 public class CameraRotate : Behaviour
 {
@@ -36,7 +36,7 @@ public class CameraRotate : Behaviour
     private Vector3 position;
     private float idleTimer, idleSmooth;
 
-    /// <summary>Degrees per second of yaw and pitch at full deflection of the right stick (or an arrow key held).</summary>
+    /// <summary>Degrees per second of yaw and pitch at full deflection of the right stick (or W, A, S, D held).</summary>
     public float padYawSpeed = 90f, padPitchSpeed = 60f;
 
     /// <summary>Share of the distance per second zoomed at a full trigger or left-stick deflection.</summary>
@@ -88,10 +88,10 @@ public class CameraRotate : Behaviour
 
         var stick = inp.RightStick;
         float sx = stick.X, sy = stick.Y;
-        if (inp.GetKey(Key.Right)) sx = 1f;
-        else if (inp.GetKey(Key.Left)) sx = -1f;
-        if (inp.GetKey(Key.Up)) sy = 1f;
-        else if (inp.GetKey(Key.Down)) sy = -1f;
+        if (inp.GetKey(Key.D)) sx = 1f;
+        else if (inp.GetKey(Key.A)) sx = -1f;
+        if (inp.GetKey(Key.W)) sy = 1f;
+        else if (inp.GetKey(Key.S)) sy = -1f;
 
         if (inp.GetPointerButton(PointerButton.Middle) && inp.GetKey(Key.LeftAlt) && inp.GetKey(Key.LeftControl))
         {
@@ -126,8 +126,6 @@ public class CameraRotate : Behaviour
         }
 
         float zoomIn = inp.GetGamepadAxis(GamepadAxis.RightTrigger) - inp.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float leftY = inp.GetGamepadAxis(GamepadAxis.LeftY);
-        if (MathF.Abs(leftY) > MathF.Abs(zoomIn)) zoomIn = leftY;
         float magnitude = MathF.Abs(desiredDistance);
         desiredDistance = Math.Clamp(
             desiredDistance - inp.GetAxis("Mouse ScrollWheel") * 0.02f * zoomSpeed * magnitude - zoomIn * padZoomRate * dt * magnitude,

@@ -16,13 +16,13 @@ namespace Tarmac.Game.Garage;
 /// the right turns the view. The engine's axes are right-handed with forward −Z, so both enter the rotation negated
 /// and the camera sits behind its own forward, <see cref="distance"/> from the target.</para>
 /// <para>Input seen on a frame without a physics step waits for the next step, so no press, release or drag
-/// movement is lost or counted twice at any frame rate. The right stick (and the arrow keys) orbits like a drag,
-/// the triggers or the left stick's vertical zoom. Moving bodies (the shown car itself) never pull the camera in,
+/// movement is lost or counted twice at any frame rate. The right stick (and W, A, S, D; the arrows, the d-pad and the left stick move the panels' focus) orbits like a drag,
+/// the triggers zoom. Moving bodies (the shown car itself) never pull the camera in,
 /// and it is kept <see cref="wallMargin"/> in front of scenery on its line and no lower than
 /// <see cref="minimumHeight"/>, so it never looks from inside the floor or a wall.</para>
 /// <para>While <see cref="LerpCamera"/> glides to a viewpoint it leads: the orbit places the camera on the glided
 /// point each frame, facing the target, and takes its angles and distance from there; a press outside the user
-/// interface, the wheel, a stick or an arrow key hands the camera back to the orbit at once, as does arriving.</para>
+/// interface, the wheel, a stick or one of W, A, S, D hands the camera back to the orbit at once, as does arriving.</para>
 /// </summary>
 public class DragMouseOrbitAutomated : Behaviour
 {
@@ -41,7 +41,7 @@ public class DragMouseOrbitAutomated : Behaviour
     public bool isAuomated = true;
     private bool dragging;
 
-    /// <summary>Degrees per second of yaw and of pitch at full deflection of the right stick (or an arrow key held).</summary>
+    /// <summary>Degrees per second of yaw and of pitch at full deflection of the right stick (or W, A, S, D held).</summary>
     public float padYawSpeed = 90f, padPitchSpeed = 60f;
 
     /// <summary>Metres per second of zoom at a full trigger or left-stick deflection.</summary>
@@ -256,21 +256,19 @@ public class DragMouseOrbitAutomated : Behaviour
     }
 
     /// <summary>
-    /// The right stick or the arrow keys steer like a drag (yaw, pitch); the triggers or the left stick's vertical
-    /// zoom (positive nearer). Whether any of them is in use.
+    /// The right stick or W, A, S, D steer like a drag (yaw, pitch); the triggers zoom (positive nearer). The arrow
+    /// keys, the d-pad and the left stick are left to the panels' focus. Whether any of them is in use.
     /// </summary>
     private static bool Steering(InputSystem inp, out float sx, out float sy, out float zoomIn)
     {
         var stick = inp.RightStick;
         sx = stick.X;
         sy = stick.Y;
-        if (inp.GetKey(Key.Right)) sx = 1f;
-        else if (inp.GetKey(Key.Left)) sx = -1f;
-        if (inp.GetKey(Key.Up)) sy = 1f;
-        else if (inp.GetKey(Key.Down)) sy = -1f;
+        if (inp.GetKey(Key.D)) sx = 1f;
+        else if (inp.GetKey(Key.A)) sx = -1f;
+        if (inp.GetKey(Key.W)) sy = 1f;
+        else if (inp.GetKey(Key.S)) sy = -1f;
         zoomIn = inp.GetGamepadAxis(GamepadAxis.RightTrigger) - inp.GetGamepadAxis(GamepadAxis.LeftTrigger);
-        float leftY = inp.GetGamepadAxis(GamepadAxis.LeftY);
-        if (MathF.Abs(leftY) > MathF.Abs(zoomIn)) zoomIn = leftY;
         return sx != 0f || sy != 0f || zoomIn != 0f;
     }
 

@@ -90,6 +90,7 @@ public sealed class GarageScene : SceneDefinition
         engine.Build(() => canvas = GarageScreens.Build(engine, shop, catalogue, photo).GameObject);
         GarageScreens.BuildPartPanels(canvas!, shop);
         GarageScreens.BuildDecalPanel(canvas!, shop, camera);
+        GarageScreens.AddKeyboardAndPad(canvas!);
         var glide = ShowroomCameras.AddTo(camera, spawnPoint.Transform);
         photo.Orbit = camera.GetComponent<DragMouseOrbitAutomated>();
         BindGlides(canvas!, glide);

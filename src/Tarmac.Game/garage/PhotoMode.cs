@@ -11,7 +11,7 @@ namespace Tarmac.Game.Garage;
 /// <summary>
 /// The garage's photo mode, on its panel: while the panel shows, the rest of the garage's screens are hidden, P (or
 /// the gamepad's Y) saves a picture of the view as PNG into the player's pictures folder under a name with the date
-/// and time, and a toast names the file; Escape (or the gamepad's B) leaves. The small icons hide for the frame the
+/// and time, and a toast names the file; Escape (or the gamepad's B) leaves, as the way back of its screen. The small icons hide for the frame the
 /// picture is taken. The showroom orbit turns the camera as everywhere in the garage (drag, wheel, stick), but holds
 /// still by itself while the player frames a shot.
 /// </summary>
@@ -73,10 +73,6 @@ public sealed class PhotoMode : Behaviour
     {
         var input = InputSystem.Of(Engine);
         if (input.GetKeyDown(Key.P) || input.GetGamepadButtonDown(GamepadButton.FaceUp)) TakePhoto();
-        if (input.GetKeyDown(Key.Escape) || input.GetGamepadButtonDown(GamepadButton.FaceRight))
-        {
-            Leave();
-        }
     }
 
     /// <summary>Leaves photo mode through the shop's handler (its click, the main panel back).</summary>

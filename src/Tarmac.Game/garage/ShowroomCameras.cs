@@ -12,7 +12,7 @@ namespace Tarmac.Game.Garage;
 /// "CameraGlide" object, which rides with the camera while the orbit has it. Opening a panel
 /// (<see cref="LerpCamera.StartCamLerp"/>) hands the camera to the glide: each frame, after the glide's move, the
 /// orbit puts the camera on the glided point, facing the car, and takes its angles and distance from there. When
-/// the glide arrives, or the player presses outside the panels, scrolls, or uses a stick or an arrow key, the orbit
+/// the glide arrives, or the player presses outside the panels, scrolls, or uses a stick or one of W, A, S, D, the orbit
 /// carries on from exactly that view. So a glide is smooth and visible, a drag or a zoom always works, and the two
 /// never write the camera in the same moment. The slow automatic turning runs at the initial view (the main
 /// panel) only; at a customization panel's view the car holds still until dragged.</para>

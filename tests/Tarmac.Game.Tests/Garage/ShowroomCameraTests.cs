@@ -373,19 +373,19 @@ public sealed class ShowroomCameraTests
         Assert.True(orbit.RotationYAxis > 1f);
     }
 
-    public enum Control { StickRight, StickLeft, StickUp, ArrowRight, ArrowDown, RightTrigger, LeftTrigger, LeftStickUp, SmallStick }
+    public enum Control { StickRight, StickLeft, StickUp, KeyD, KeyS, RightTrigger, LeftTrigger, LeftStickUp, SmallStick }
 
     [Theory]
     [InlineData(Control.StickRight, 90f, 0f, 0f)]
     [InlineData(Control.StickLeft, -90f, 0f, 0f)]
     [InlineData(Control.StickUp, 0f, -60f, 0f)]     // like a drag upward: the camera goes down
-    [InlineData(Control.ArrowRight, 90f, 0f, 0f)]
-    [InlineData(Control.ArrowDown, 0f, 60f, 0f)]
+    [InlineData(Control.KeyD, 90f, 0f, 0f)]
+    [InlineData(Control.KeyS, 0f, 60f, 0f)]
     [InlineData(Control.RightTrigger, 0f, 0f, -4f)] // zooms in
     [InlineData(Control.LeftTrigger, 0f, 0f, 4f)]
-    [InlineData(Control.LeftStickUp, 0f, 0f, -4f)]
+    [InlineData(Control.LeftStickUp, 0f, 0f, 0f)]   // the left stick moves the panels' focus
     [InlineData(Control.SmallStick, 0f, 0f, 0f)]    // inside the dead zone
-    public void The_gamepad_and_the_arrow_keys_orbit_and_zoom_at_fixed_rates(Control control, float yaw, float pitch, float zoom)
+    public void The_gamepad_and_the_WASD_keys_orbit_and_zoom_at_fixed_rates(Control control, float yaw, float pitch, float zoom)
     {
         using var f = new CameraFixture();
         f.Input.GamepadConnected = true;
@@ -404,8 +404,8 @@ public sealed class ShowroomCameraTests
                 case Control.StickRight: f.Input.SetGamepadAxis(GamepadAxis.RightX, v); break;
                 case Control.StickLeft: f.Input.SetGamepadAxis(GamepadAxis.RightX, -v); break;
                 case Control.StickUp: f.Input.SetGamepadAxis(GamepadAxis.RightY, v); break;
-                case Control.ArrowRight: if (on) f.Input.KeyDown(Key.Right); else f.Input.KeyUp(Key.Right); break;
-                case Control.ArrowDown: if (on) f.Input.KeyDown(Key.Down); else f.Input.KeyUp(Key.Down); break;
+                case Control.KeyD: if (on) f.Input.KeyDown(Key.D); else f.Input.KeyUp(Key.D); break;
+                case Control.KeyS: if (on) f.Input.KeyDown(Key.S); else f.Input.KeyUp(Key.S); break;
                 case Control.RightTrigger: f.Input.SetGamepadAxis(GamepadAxis.RightTrigger, v); break;
                 case Control.LeftTrigger: f.Input.SetGamepadAxis(GamepadAxis.LeftTrigger, v); break;
                 case Control.LeftStickUp: f.Input.SetGamepadAxis(GamepadAxis.LeftY, v); break;
@@ -837,7 +837,7 @@ public sealed class ShowroomCameraTests
             Assert.True(MathF.Abs(p.X) <= 5f - DragMouseOrbitAutomated.Clearance + 1e-3f && MathF.Abs(p.Z) <= 5f - DragMouseOrbitAutomated.Clearance + 1e-3f, $"frame {frame}: in a wall at {p}");
         }
 
-        // Zoomed right out and round with the stick (into the walls), pitched right down and round with the arrows
+        // Zoomed right out and round with the stick (into the walls), pitched right down and round with W, A, S, D
         // (into the floor), then up to the top.
         f.Input.Scroll(-20f);
         f.Input.SetGamepadAxis(GamepadAxis.RightX, 1f);
@@ -846,10 +846,10 @@ public sealed class ShowroomCameraTests
         f.Input.SetGamepadAxis(GamepadAxis.RightY, 1f);
         for (int i = 0; i < 120; i++) { f.Host.Frames(1); Check(i); }
         f.Input.SetGamepadAxis(GamepadAxis.RightY, 0f);
-        f.Input.KeyDown(Key.Left);
+        f.Input.KeyDown(Key.A);
         for (int i = 0; i < 300; i++) { f.Host.Frames(1); Check(i); }
-        f.Input.KeyUp(Key.Left);
-        f.Input.KeyDown(Key.Down);
+        f.Input.KeyUp(Key.A);
+        f.Input.KeyDown(Key.S);
         for (int i = 0; i < 120; i++) { f.Host.Frames(1); Check(i); }
         Assert.Equal(ShowroomCameras.PitchMax, orbit.RotationXAxis, 1);
         Assert.True(farthest > 4f, $"the test never reached the walls: {farthest}");
