@@ -8,7 +8,8 @@ namespace Tarmac.Game.Tests.Garage;
 
 public sealed class GarageEndToEndTests
 {
-    // From the menu's GARAGE button: buy the sedan, select it, paint it, save, and back to the menu.
+    // From the menu's GARAGE button: buy the sedan, select it, paint it, fit rims, wide tyres and a spoiler, stamp a
+    // decal, save each, and back to the menu.
     private static readonly string Shopping = $"""
         load MainMenu
         wait 1
@@ -22,7 +23,7 @@ public sealed class GarageEndToEndTests
         click buyBtn
         click UnlockYes
         expect pref int Car1 1
-        expect pref int TotalCash 2000
+        expect pref int TotalCash 12000
         click InfoPanelOkButton
         click selectbtn
         expect pref int SelectedCar 1
@@ -35,6 +36,29 @@ public sealed class GarageEndToEndTests
         click PaintPanel_WatchAd
         expect pref string Car_SedanCurrentColor_index {GarageScreens.PaintColours[8]}
         click PaintPanel_Back
+        click ModifyPanel_Rim
+        click RimsPanel_SelectRim2
+        click RimsPurchase_Btn
+        expect pref int UnlockedRim_index2 1
+        expect pref int Car_SedanCurrentRim_index 2
+        click RimSelectionPanel_TireWidthBtn
+        click RimsPanel_SelectWidth2
+        click RimsSave_Btn
+        expect pref int Car_SedanCurrentTire_index 2
+        click RimsPanel_Back
+        click ModifyPanel_Spoiler
+        click SpoilerPanel_SelectSpoiler1
+        click SpoilerPurchase_Btn
+        expect pref int Car_SedanCurrentSpoiler_index 1
+        expect pref int TotalCash 8000
+        click SpoilerPanel_Back
+        click ModifyPanel_Decal
+        wait 3
+        click Decals_SelectDecal1
+        click Decals_ApplySticker
+        click Decals_Save_Btn
+        click Decals_WatchAd
+        click Decals_Back
         click ModifyPanel_Back
         click GaragePanel_Back
         wait until scene MainMenu 15
@@ -52,7 +76,7 @@ public sealed class GarageEndToEndTests
         """;
 
     [Fact]
-    public void A_car_bought_and_painted_in_the_garage_is_driven_in_the_city_and_still_wears_the_paint_after_a_restart()
+    public void A_car_bought_and_fitted_out_in_the_garage_is_driven_in_the_city_and_still_wears_it_all_after_a_restart()
     {
         using var dir = new TempDir();
         var paint = Garage_Manager.GetColorFromString(GarageScreens.PaintColours[8], null);
@@ -60,7 +84,7 @@ public sealed class GarageEndToEndTests
         using (new CarLooks())
         {
             using var host = new HeadlessHost(dir.Path, TarmacGame.Install);
-            host.Prefs.SetInt("TotalCash", 10000);
+            host.Prefs.SetInt("TotalCash", 20000);
             host.RunScript(Shopping);
             Assert.Equal("CRUISER", host.Find("CarName")!.GetComponent<Platform.UI.Label>()!.Text);
             Assert.Equal("Car_Sedan", PlayerVehicle_Settings.Of(host.Engine)!.VehicleName);
@@ -107,7 +131,20 @@ public sealed class GarageEndToEndTests
         var looks = active!.GetComponent<PlayerVehicle_Settings>()!;
         Assert.Equal(car, looks.VehicleName);
         Assert.Equal(paint, looks.BodyMaterial!.Color);
+        // The rims, the wide tyres and the spoiler bought in the garage.
+        Assert.Equal(2, looks.currentRim_index);
+        Assert.True(looks.Rims_FL[2].ActiveSelf && !looks.Rims_FL[0].ActiveSelf);
+        Assert.Equal(2, looks.currentTire_index);
+        Assert.True(looks.Tire_RR[2].ActiveSelf);
+        Assert.True(looks.hasSpoiler && looks.Spoilers[1].ActiveSelf);
+        // The stamped decal over the paint: the body shows its own surface, made from the paint and the sticker layer.
+        var state = looks.Body!.GetComponent<DecalPaintState>();
+        Assert.NotNull(state);
+        Assert.True(state!.Bound);
         var body = looks.Body!.GetComponent<MeshRenderer>()!;
-        Assert.Equal(paint, body.SharedMaterials[0].Color);
+        Assert.Same(state.SurfaceTexture, body.SharedMaterials[0].MainTexture);
+        int painted = 0;
+        foreach (uint p in state.Layer.Pixels) if (p >> 24 != 0) painted++;
+        Assert.True(painted > 100, $"{painted} decal texels");
     }
 }
