@@ -72,6 +72,36 @@ public class LayoutFitTests
         Assert.True(problems.Count == 0, $"{width}x{height}:\n" + string.Join("\n", problems));
     }
 
+    private static readonly string[] GarageScreens =
+    {
+        "",
+        "click RightBtn\nclick buyBtn",
+        "click TuneButton",
+        "click TuneButton\nclick ModifyPanel_Paint\nclick PaintSwatch2",
+        "click TuneButton\nclick ModifyPanel_Vinyls",
+        "click TuneButton\nclick ModifyPanel_Decal",
+        "click TuneButton\nclick ModifyPanel_Rim\nclick RimSelectionPanel_TireWidthBtn",
+        "click TuneButton\nclick ModifyPanel_Spoiler\nclick SpoilerPanel_SelectSpoiler1",
+        "click GaragePanel_PhotoMode",
+    };
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void EveryGarageScreen_FitsTheWindow_WithoutOverlappingButtons(int width, int height)
+    {
+        var problems = new List<string>();
+        foreach (var open in GarageScreens)
+        {
+            using var f = new Tarmac.Game.Tests.Garage.GarageFixture();
+            f.Host.Input.SetScreenSize(width, height);
+            f.Host.Frames(2);
+            if (open.Length > 0) f.Host.RunScript(open);
+            f.Host.Frames(2);
+            Check(f.Host, width, height, open.Length > 0 ? open.Replace('\n', ';') : "garage", problems);
+        }
+        Assert.True(problems.Count == 0, $"{width}x{height}:\n" + string.Join("\n", problems));
+    }
+
     /// <summary>What is wrong with the last layout: widgets outside the window, buttons of one screen on top of each other.</summary>
     internal static void Check(HeadlessHost host, int width, int height, string where, List<string> problems)
     {
