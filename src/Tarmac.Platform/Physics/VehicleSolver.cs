@@ -107,6 +107,15 @@ internal static class VehicleSolver
             if (w.Grounded) grounded = true;
             brake += MathF.Abs(w.BrakeTorque);
         }
+        if (rb.WakePending && !rb.Parked)
+        {
+            rb.WakePending = false;
+            if (!body.IsActive) body.SetActivationState(true);
+            return;
+        }
+        // Asleep without being parked: wakes on the same rule as a parked car, so a car at a standstill can always
+        // drive off (a car that sleeps for no rule of ours would otherwise sleep for good).
+        if (!rb.Parked && !body.IsActive && rb.Body!.MotionType == MotionType.Dynamic) rb.AdoptSleep(brake);
         if (rb.Parked)
         {
             rb.TickParked();
