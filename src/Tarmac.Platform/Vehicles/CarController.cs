@@ -68,6 +68,18 @@ public sealed class CarController : Behaviour
     /// <summary>The largest yaw acceleration (rad/s²) used to bring a pinned car to <see cref="PinnedYawRate"/>.</summary>
     public const float PinnedYawAcceleration = 8f;
 
+    /// <summary>
+    /// How much of the rear's sideways grip full throttle takes away in a slide the handbrake started, so the driver
+    /// can hold it on the power (see <see cref="IsHandbrakeSlide"/>).
+    /// </summary>
+    public const float SlideHoldGrip = 0.3f;
+
+    /// <summary>Seconds the rear must grip (below <see cref="SkidThreshold"/>) before a handbrake slide counts as over.</summary>
+    public const float SlideEndGrip = 0.3f;
+
+    /// <summary>In a slide the wheels may turn this many degrees past the slide's angle (up to the full lock).</summary>
+    public const float CountersteerMargin = 6f;
+
     /// <summary>Share of the drive a pinned car keeps while it frees itself.</summary>
     public const float PinnedDrive = 0.35f;
 
@@ -106,6 +118,10 @@ public sealed class CarController : Behaviour
     // the bounce given in the physics step that delivered the last hit (both body boxes may report one hit)
     private long bounceStep = -1;
     private float bounceGiven;
+
+    // a slide the handbrake started, until the rear grips again: traction control lets the throttle hold it
+    private bool handbrakeSlide;
+    private float slideGripTime;
 
     // pressed against something and trying to drive away from it
     private float pinnedTime, pinnedRelease;
@@ -296,6 +312,12 @@ public sealed class CarController : Behaviour
     /// and it drives off. Ends once it moves at walking pace or the driver lets go.
     /// </summary>
     public bool IsPinned => pinnedRelease > 0f;
+
+    /// <summary>
+    /// A slide the driver started with the handbrake is under way (from the pull until the rear grips again): traction
+    /// control lets the rear slide, and the throttle holds it (<see cref="SlideHoldGrip"/>).
+    /// </summary>
+    public bool IsHandbrakeSlide => handbrakeSlide;
 
     /// <summary>Raised every physics step, after the car has applied this step's torques (contacts are the last step's).</summary>
     public event Action<CarController>? PhysicsStepped;
@@ -579,6 +601,14 @@ public sealed class CarController : Behaviour
 
         // Steering narrows with speed (stable at speed, nimble when parking) with Ackermann geometry.
         steerAngleLimit = MathF.Max(p.MinSteerAngle, p.MaxSteerAngle / (1f + MathF.Max(0f, vLong) / MathF.Max(1f, p.SteerFalloffSpeed)));
+        // Sliding, the car goes where its nose does not point: the wheels may turn as far as the slide's angle and a
+        // little more, so the driver can point them where the car is going and catch it.
+        if (speed > 3f)
+        {
+            float right = Vector3.Dot(velocity, Vector3.Transform(Vector3.UnitX, rot));
+            float slideAngle = MathF.Atan2(MathF.Abs(right), MathF.Abs(vLong)) * MathUtil.Rad2Deg;
+            steerAngleLimit = MathF.Max(steerAngleLimit, MathF.Min(p.MaxSteerAngle, slideAngle + CountersteerMargin));
+        }
         float delta = steer * steerAngleLimit;
         float inner = delta, outer = delta;
         if (MathF.Abs(delta) > 0.01f)
@@ -593,6 +623,20 @@ public sealed class CarController : Behaviour
         for (int i = 0; i < 4; i++) if (wheels[i] != null && IsDriven(i)) driven++;
         bool handbrakeOn = handbrake > 0.1f;
         UpdatePinned(dt, speed, gear != 0 && effThrottle > 0.2f && effBrake < 0.1f && !handbrakeOn && MathF.Abs(steer) > 0.2f);
+        // The slide ends once the rear has gripped (below the skid point) for a moment, or the car is nearly stopped.
+        if (handbrake > 0.5f && speed > 5f)
+        {
+            handbrakeSlide = true;
+            slideGripTime = 0f;
+        }
+        else if (handbrakeSlide && !handbrakeOn)
+        {
+            slideGripTime = maxRearSlip < SkidThreshold ? slideGripTime + dt : 0f;
+            if (slideGripTime > SlideEndGrip || speed < 5f) handbrakeSlide = false;
+        }
+        // Throttle holds a slide the handbrake started: the rear keeps some of its looseness while the driver stays on
+        // the power, and grips again when they lift or straighten up.
+        float slideHold = handbrakeSlide && !handbrakeOn ? 1f - SlideHoldGrip * effThrottle : 1f;
         // Freeing itself, the car pushes less into what holds it, so the wall's friction lets it turn.
         float sideGrip = 1f - (1f - PinnedGrip) * pinnedRelease;
         float pinnedDrive = 1f - (1f - PinnedDrive) * pinnedRelease;
@@ -633,7 +677,7 @@ public sealed class CarController : Behaviour
 
             w.MotorTorque = motor;
             w.BrakeTorque = brakeTorque;
-            float stiffness = isFront ? 1f : 1f + (p.HandbrakeGrip - 1f) * handbrake;
+            float stiffness = isFront ? 1f : (1f + (p.HandbrakeGrip - 1f) * handbrake) * slideHold;
             w.SidewaysFriction = baseSideways[i] with { Stiffness = stiffness * sideGrip };
         }
 
@@ -707,7 +751,9 @@ public sealed class CarController : Behaviour
 
     /// <summary>
     /// Traction control: a driven wheel that spins (forward slip below −0.12) or, at the rear, slides sideways past
-    /// the skid point loses torque quickly and gets it back slowly, so full throttle does not spin the car.
+    /// the skid point loses torque quickly and gets it back slowly, so full throttle does not spin the car. In a slide
+    /// the driver started with the handbrake (<see cref="IsHandbrakeSlide"/>) the sideways slide is wanted: only
+    /// wheelspin counts then.
     /// </summary>
     private void UpdateTraction(int i, bool grounded, in WheelHit hit, float dt)
     {
@@ -717,7 +763,9 @@ public sealed class CarController : Behaviour
             traction[i] = 1f;
             return;
         }
-        bool spinning = grounded && (hit.ForwardSlip < -0.12f || (i >= 2 && MathF.Abs(hit.SidewaysSlip) > SkidThreshold && throttle > 0.2f));
+        // In a slide the driver started with the handbrake, a rear wheel sliding sideways is meant: only wheelspin counts.
+        bool sideways = i >= 2 && !handbrakeSlide && MathF.Abs(hit.SidewaysSlip) > SkidThreshold && throttle > 0.2f;
+        bool spinning = grounded && (hit.ForwardSlip < -0.12f || sideways);
         traction[i] = spinning
             ? MathF.Max(1f - 0.75f * tc, traction[i] - 6f * tc * dt)
             : MathF.Min(1f, traction[i] + 3f * dt);
