@@ -66,6 +66,8 @@ public sealed class CityScene : SceneDefinition
         AreaBuilder Area(string name, int salt) => new(sink, new GameObject(engine, name, world.Transform), Seed + salt);
 
         var city = Area("City", 1);
+        // The town's lamp posts, signals, bins and street trees can be knocked over.
+        city.LooseProps = true;
         CityDistrict.Build(city);
         city.SpawnMarker("instantiatePoint_City", CityLayout.CitySpawn, CityLayout.CitySpawnForward);
         colliders += city.ColliderCount;
