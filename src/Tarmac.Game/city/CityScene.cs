@@ -113,7 +113,9 @@ public sealed class CityScene : SceneDefinition
         var structures = new List<MeshRenderer>();
         var renderers = sink.Emit(scenery, materials, details, structures);
         // Soft footprints of the standing props, drawn near the camera while there is no shadow map.
-        scenery.AddComponent<ContactShadows>().Set(sink.Footprints);
+        var shadows = scenery.AddComponent<ContactShadows>();
+        shadows.Set(sink.Footprints);
+        sink.BindFootprints(shadows);
         int footprints = sink.Footprints.Count;
         var near = scenery.AddComponent<DistanceCulling>();
         near.Cells = details.ToArray();

@@ -109,7 +109,8 @@ public sealed class AreaBuilder
     /// A prop a car can knock over, standing at <paramref name="foot"/>: <paramref name="geometry"/> builds it round the
     /// origin (its body into the first builder, glowing lamps into the second); that goes into the area's cells at the
     /// foot, and is kept for the prop's own renderer once it comes loose; the prop's object gets a static box collider of
-    /// <paramref name="size"/> at <paramref name="center"/> (world), turned by <paramref name="yawDegrees"/>.
+    /// <paramref name="size"/> at <paramref name="center"/> (world), turned by <paramref name="yawDegrees"/>. Call it right
+    /// after the prop's <see cref="Footprint"/>: that footprint goes when the prop is knocked away.
     /// </summary>
     public LooseProp Loose(LooseKind kind, Vector3 foot, Vector3 center, Vector3 size, float yawDegrees, Action<MeshBuilder, MeshBuilder> geometry)
     {
@@ -161,6 +162,7 @@ public sealed class AreaBuilder
             VisualRotation = Quaternion.Conjugate(rotation),
         });
         Sink.AddLoose(prop, cell, cellStart, cellCount, glowCell, glowStart, glowCount);
+        prop.FootprintIndex = Sink.Footprints.Count - 1;
         ColliderCount++;
         LooseCount++;
         return prop;

@@ -89,9 +89,25 @@ public sealed class GeometrySink
     // The loose props standing in the cells: where their triangles are, resolved to the cells' meshes on Emit.
     private readonly List<(LooseProp Prop, MeshBuilder Cell, int Start, int Count, MeshBuilder? Glow, int GlowStart, int GlowCount)> loose = new();
 
+    private readonly List<LooseProp> looseFootprints = new();
+
     /// <summary>Records where a loose prop's standing triangles are in the cells (see <see cref="AreaBuilder.Loose"/>).</summary>
-    internal void AddLoose(LooseProp prop, MeshBuilder cell, int start, int count, MeshBuilder? glow, int glowStart, int glowCount) =>
+    internal void AddLoose(LooseProp prop, MeshBuilder cell, int start, int count, MeshBuilder? glow, int glowStart, int glowCount)
+    {
         loose.Add((prop, cell, start, count, glow, glowStart, glowCount));
+        looseFootprints.Add(prop);
+    }
+
+    /// <summary>
+    /// Tells the loose props which set draws <see cref="Footprints"/> (made from this sink's list), so a knocked prop's
+    /// footprint goes with it.
+    /// </summary>
+    public void BindFootprints(ContactShadows shadows)
+    {
+        ArgumentNullException.ThrowIfNull(shadows);
+        foreach (var prop in looseFootprints) prop.Footprints = shadows;
+        looseFootprints.Clear();
+    }
 
     /// <summary>Where the standing props meet the ground (for soft contact shadows when there are no shadow maps).</summary>
     public IReadOnlyList<ContactFootprint> Footprints => footprints;

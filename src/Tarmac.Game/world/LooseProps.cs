@@ -37,6 +37,10 @@ public sealed class LooseProp : Behaviour
     internal Mesh? CellMesh, GlowMesh;
     internal int CellStart, CellCount, GlowStart, GlowCount;
 
+    // Its soft footprint among the area's standing props, which goes when it is knocked away.
+    internal ContactShadows? Footprints;
+    internal int FootprintIndex = -1;
+
     /// <summary>Mass (kg) of the loose body of each kind.</summary>
     public static float MassOf(LooseKind kind) => kind switch
     {
@@ -60,6 +64,7 @@ public sealed class LooseProp : Behaviour
     {
         Collapse(CellMesh, CellStart, CellCount);
         Collapse(GlowMesh, GlowStart, GlowCount);
+        Footprints?.Fade(FootprintIndex);
         if (VisualMesh != null)
         {
             var go = new GameObject(Engine, "Visual", Transform);

@@ -23,6 +23,7 @@ public class StreetFurnitureTests
         public readonly CarController Car;
         public readonly LooseProp Prop;
         public readonly Mesh Cell;
+        public readonly ContactShadows Shadows;
 
         public Street(LooseKind kind)
         {
@@ -38,6 +39,9 @@ public class StreetFurnitureTests
                 default: a.Tree(foot, TreeKind.Broadleaf, 0.85f); break;
             }
             var renderers = sink.Emit(root, new CityMaterials());
+            Shadows = root.AddComponent<ContactShadows>();
+            Shadows.Set(sink.Footprints);
+            sink.BindFootprints(Shadows);
             Prop = root.GetComponentInChildren<LooseProp>()!;
             Cell = renderers.Find(r => r.Mesh == Prop.CellMesh)!.Mesh!;
             Car = F.Car(CarPresets.Sedan, new Vector3(0f, 0f, 1000f));
@@ -63,6 +67,7 @@ public class StreetFurnitureTests
         Assert.Null(s.Prop.GetComponent<Rigidbody>());
         Assert.Null(s.Prop.Visual);
         Assert.False(s.StandingTrianglesHidden());
+        Assert.True(s.Shadows.Footprints[0].Strength > 0f);
         var standing = s.Prop.Transform.Position;
 
         s.Car.Body.Velocity = s.Car.Transform.Forward * (50f / 3.6f);
@@ -78,6 +83,7 @@ public class StreetFurnitureTests
         Assert.True(s.Prop.IsLoose, $"the {kind} still stands");
         Assert.True(knocked, $"no knock was heard from the {kind}");
         Assert.True(s.StandingTrianglesHidden(), "its standing copy is still drawn in the cell");
+        Assert.Equal(0f, s.Shadows.Footprints[0].Strength);
         Assert.NotNull(s.Prop.Visual);
         Assert.True(slowest > 35f, $"the car dropped to {slowest:0} km/h on the {kind}");
 
