@@ -66,6 +66,8 @@ public sealed class CityScene : SceneDefinition
         AreaBuilder Area(string name, int salt) => new(sink, new GameObject(engine, name, world.Transform), Seed + salt);
 
         var city = Area("City", 1);
+        // The town's lamp posts, signals, bins and street trees can be knocked over.
+        city.LooseProps = true;
         CityDistrict.Build(city);
         city.SpawnMarker("instantiatePoint_City", CityLayout.CitySpawn, CityLayout.CitySpawnForward);
         colliders += city.ColliderCount;
@@ -111,7 +113,9 @@ public sealed class CityScene : SceneDefinition
         var structures = new List<MeshRenderer>();
         var renderers = sink.Emit(scenery, materials, details, structures);
         // Soft footprints of the standing props, drawn near the camera while there is no shadow map.
-        scenery.AddComponent<ContactShadows>().Set(sink.Footprints);
+        var shadows = scenery.AddComponent<ContactShadows>();
+        shadows.Set(sink.Footprints);
+        sink.BindFootprints(shadows);
         int footprints = sink.Footprints.Count;
         var near = scenery.AddComponent<DistanceCulling>();
         near.Cells = details.ToArray();

@@ -38,6 +38,18 @@ public sealed class AreaBuilder
     /// <summary>Number of collider objects this area made.</summary>
     public int ColliderCount { get; private set; }
 
+    /// <summary>
+    /// Light street furniture (lamp posts, signals, signs, bins, small trees) is built to be knocked over
+    /// (<see cref="LooseProp"/>) instead of standing solid for good.
+    /// </summary>
+    public bool LooseProps { get; set; }
+
+    /// <summary>Number of loose props this area made.</summary>
+    public int LooseCount { get; private set; }
+
+    private GameObject? looseParent;
+    private LooseSounds? looseSounds;
+
     /// <summary>The builder of <paramref name="surface"/> for geometry around <paramref name="anchor"/>.</summary>
     public MeshBuilder At(Surface surface, Vector3 anchor) => Sink.At(surface, anchor);
 
@@ -91,6 +103,69 @@ public sealed class AreaBuilder
         box.Size = size;
         ColliderCount++;
         return box;
+    }
+
+    /// <summary>
+    /// A prop a car can knock over, standing at <paramref name="foot"/>: <paramref name="geometry"/> builds it round the
+    /// origin (its body into the first builder, glowing lamps into the second); that goes into the area's cells at the
+    /// foot, and is kept for the prop's own renderer once it comes loose; the prop's object gets a static box collider of
+    /// <paramref name="size"/> at <paramref name="center"/> (world), turned by <paramref name="yawDegrees"/>. Call it right
+    /// after the prop's <see cref="Footprint"/>: that footprint goes when the prop is knocked away.
+    /// </summary>
+    public LooseProp Loose(LooseKind kind, Vector3 foot, Vector3 center, Vector3 size, float yawDegrees, Action<MeshBuilder, MeshBuilder> geometry)
+    {
+        var body = new MeshBuilder();
+        var glow = new MeshBuilder();
+        geometry(body, glow);
+        var bodyMesh = body.ToMesh("Loose" + kind);
+        var place = Matrix4x4.CreateTranslation(foot);
+        var cell = At(Surface.Detail, foot);
+        int cellStart = cell.VertexCount;
+        cell.Add(bodyMesh, place, Color.White);
+        int cellCount = cell.VertexCount - cellStart;
+        MeshBuilder? glowCell = null;
+        int glowStart = 0, glowCount = 0;
+        Mesh? glowMesh = null;
+        if (glow.VertexCount > 0)
+        {
+            glowMesh = glow.ToMesh("Loose" + kind + "Glow");
+            glowCell = At(Surface.Glow, foot);
+            glowStart = glowCell.VertexCount;
+            glowCell.Add(glowMesh, place, Color.White);
+            glowCount = glowCell.VertexCount - glowStart;
+        }
+
+        // The loose copy: the body, and the lamps' glass dark (a knocked lamp is off).
+        Mesh visualMesh = bodyMesh;
+        if (glowMesh != null)
+        {
+            var both = new MeshBuilder();
+            both.Add(bodyMesh);
+            both.Add(glowMesh, new Color(0.35f, 0.35f, 0.33f));
+            visualMesh = both.ToMesh("Loose" + kind);
+        }
+
+        looseParent ??= new GameObject(Engine, "LooseProps", Root.Transform);
+        looseSounds ??= new GameObject(Engine, "KnockSounds", Root.Transform).AddComponent<LooseSounds>();
+        var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yawDegrees * (MathF.PI / 180f));
+        var go = new GameObject(Engine, kind.ToString(), looseParent.Transform);
+        go.Transform.LocalPosition = center;
+        go.Transform.LocalRotation = rotation;
+        go.AddComponent(new BoxCollider { Size = size });
+        go.AddComponent(new Knockable { Mass = LooseProp.MassOf(kind) });
+        var prop = go.AddComponent(new LooseProp
+        {
+            Kind = kind,
+            Sounds = looseSounds,
+            VisualMesh = visualMesh,
+            VisualPosition = Vector3.Transform(foot - center, Quaternion.Conjugate(rotation)),
+            VisualRotation = Quaternion.Conjugate(rotation),
+        });
+        Sink.AddLoose(prop, cell, cellStart, cellCount, glowCell, glowStart, glowCount);
+        prop.FootprintIndex = Sink.Footprints.Count - 1;
+        ColliderCount++;
+        LooseCount++;
+        return prop;
     }
 
     /// <summary>A static triangle-mesh collider in world coordinates (ramps, loops, terrain).</summary>

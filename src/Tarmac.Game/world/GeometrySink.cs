@@ -90,6 +90,29 @@ public sealed class GeometrySink
 
     private int ownCells;
 
+    // The loose props standing in the cells: where their triangles are, resolved to the cells' meshes on Emit.
+    private readonly List<(LooseProp Prop, MeshBuilder Cell, int Start, int Count, MeshBuilder? Glow, int GlowStart, int GlowCount)> loose = new();
+
+    private readonly List<LooseProp> looseFootprints = new();
+
+    /// <summary>Records where a loose prop's standing triangles are in the cells (see <see cref="AreaBuilder.Loose"/>).</summary>
+    internal void AddLoose(LooseProp prop, MeshBuilder cell, int start, int count, MeshBuilder? glow, int glowStart, int glowCount)
+    {
+        loose.Add((prop, cell, start, count, glow, glowStart, glowCount));
+        looseFootprints.Add(prop);
+    }
+
+    /// <summary>
+    /// Tells the loose props which set draws <see cref="Footprints"/> (made from this sink's list), so a knocked prop's
+    /// footprint goes with it.
+    /// </summary>
+    public void BindFootprints(ContactShadows shadows)
+    {
+        ArgumentNullException.ThrowIfNull(shadows);
+        foreach (var prop in looseFootprints) prop.Footprints = shadows;
+        looseFootprints.Clear();
+    }
+
     /// <summary>Where the standing props meet the ground (for soft contact shadows when there are no shadow maps).</summary>
     public IReadOnlyList<ContactFootprint> Footprints => footprints;
 
@@ -151,6 +174,7 @@ public sealed class GeometrySink
     public List<MeshRenderer> Emit(GameObject parent, CityMaterials materials, List<MeshRenderer>? details = null, List<MeshRenderer>? structures = null)
     {
         var result = new List<MeshRenderer>(order.Count);
+        var made = loose.Count > 0 ? new Dictionary<MeshBuilder, MeshRenderer>() : null;
         foreach (var key in order)
         {
             var b = builders[key];
@@ -166,7 +190,28 @@ public sealed class GeometrySink
             result.Add(r);
             if (key.Surface == Surface.Detail) details?.Add(r);
             if (key.Surface == Surface.Structure) structures?.Add(r);
+            made?.Add(b, r);
             b.Clear();
+        }
+        if (made != null)
+        {
+            foreach (var (prop, cell, start, count, glow, glowStart, glowCount) in loose)
+            {
+                if (made.TryGetValue(cell, out var cellRenderer))
+                {
+                    prop.CellMesh = cellRenderer.Mesh;
+                    prop.CellStart = start;
+                    prop.CellCount = count;
+                    prop.VisualMaterial = cellRenderer.SharedMaterial;
+                }
+                if (glow != null && made.TryGetValue(glow, out var glowRenderer))
+                {
+                    prop.GlowMesh = glowRenderer.Mesh;
+                    prop.GlowStart = glowStart;
+                    prop.GlowCount = glowCount;
+                }
+            }
+            loose.Clear();
         }
         builders.Clear();
         order.Clear();

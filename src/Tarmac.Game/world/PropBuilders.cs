@@ -16,18 +16,27 @@ public static class PropBuilders
     public static void LampPost(this AreaBuilder a, Vector3 foot, Vector3 toRoad, float height = 8f, bool solid = true)
     {
         var dir = RoadBuilders.Flat(toRoad);
-        var b = a.At(Surface.Detail, foot);
+        a.Footprint(foot, 0.55f, 0.55f, 0f, 0.8f);
+        if (solid && a.LooseProps)
+        {
+            a.Loose(LooseKind.LampPost, foot, foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.3f, height, 0.3f), 0f,
+                (b, g) => LampPostGeometry(b, g, Vector3.Zero, dir, height));
+            return;
+        }
+        LampPostGeometry(a.At(Surface.Detail, foot), a.At(Surface.Glow, foot), foot, dir, height);
+        if (solid) a.Solid("LampPost", foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.3f, height, 0.3f));
+    }
+
+    private static void LampPostGeometry(MeshBuilder b, MeshBuilder g, Vector3 foot, Vector3 dir, float height)
+    {
         Geo.Tube(b, foot, foot + new Vector3(0, height, 0), 0.13f, 0.08f, 5, PoleGrey, capEnd: false, capStart: false);
         var armEnd = foot + new Vector3(0, height, 0) + dir * 1.8f;
         Geo.Box(b, (foot + new Vector3(0, height - 0.05f, 0) + armEnd) * 0.5f, new Vector3(0.1f, 0.1f, 1.9f), PoleGrey, Geo.YawOf(dir));
         Geo.Box(b, armEnd + new Vector3(0, -0.05f, 0), new Vector3(0.45f, 0.18f, 0.8f), new Color(0.25f, 0.26f, 0.28f), Geo.YawOf(dir));
         // The lamp's glass: one quad facing down under the head.
-        var g = a.At(Surface.Glow, foot);
         var side = new Vector3(-dir.Z, 0, dir.X) * 0.17f;
         var lens = armEnd + new Vector3(0, -0.15f, 0);
         Geo.QuadFacing(g, lens - side - dir * 0.32f, lens + side - dir * 0.32f, lens + side + dir * 0.32f, lens - side + dir * 0.32f, lens - Vector3.UnitY, LampLight);
-        a.Footprint(foot, 0.55f, 0.55f, 0f, 0.8f);
-        if (solid) a.Solid("LampPost", foot + new Vector3(0, height * 0.5f, 0), new Vector3(0.3f, height, 0.3f));
     }
 
     /// <summary>A tall floodlight mast (ports, arenas, aprons) with a bank of lamps facing <paramref name="facing"/>.</summary>
@@ -50,7 +59,22 @@ public static class PropBuilders
     /// </summary>
     public static void Tree(this AreaBuilder a, Vector3 foot, TreeKind kind, float scale = 1f, bool solid = true, Surface surface = Surface.Detail)
     {
-        var b = a.At(surface, foot);
+        // Small trees (a street tree, up to the usual size) can be knocked over; big ones stand.
+        if (solid && a.LooseProps && kind != TreeKind.Bush && scale <= 1f && surface == Surface.Detail)
+        {
+            TreeFootprint(a, foot, kind, scale);
+            a.Loose(LooseKind.Tree, foot, foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale, 0f,
+                (b, _) => TreeGeometry(a, b, Vector3.Zero, kind, scale));
+            return;
+        }
+        if (kind == TreeKind.Bush) solid = false;
+        TreeGeometry(a, a.At(surface, foot), foot, kind, scale);
+        TreeFootprint(a, foot, kind, scale);
+        if (solid) a.Solid("Tree", foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale);
+    }
+
+    private static void TreeGeometry(AreaBuilder a, MeshBuilder b, Vector3 foot, TreeKind kind, float scale)
+    {
         var bark = a.Vary(new Color(0.36f, 0.27f, 0.19f), 0.08f);
         switch (kind)
         {
@@ -72,7 +96,6 @@ public static class PropBuilders
             {
                 var green = a.Vary(new Color(0.28f, 0.46f, 0.22f), 0.12f);
                 Geo.Blob(b, foot + new Vector3(0, 0.7f * scale, 0), new Vector3(1.4f, 0.9f, 1.3f) * scale, green, a.Rng, 0.25f);
-                solid = false;
                 break;
             }
             case TreeKind.Palm:
@@ -108,7 +131,11 @@ public static class PropBuilders
                 break;
             }
         }
-        // The shade under the crown: light and a little smaller than the crown, so it reads as shade, not a hole.
+    }
+
+    /// <summary>The shade under the crown: light and a little smaller than the crown, so it reads as shade, not a hole.</summary>
+    private static void TreeFootprint(AreaBuilder a, Vector3 foot, TreeKind kind, float scale)
+    {
         switch (kind)
         {
             case TreeKind.Bush: a.Footprint(foot, 2.6f * scale, 2.4f * scale, 0f, 0.6f); break;
@@ -116,7 +143,6 @@ public static class PropBuilders
             case TreeKind.Pine: a.Footprint(foot, 3.6f * scale, 3.6f * scale, 0f, 0.5f); break;
             default: a.Footprint(foot, 3.6f * scale, 3.6f * scale, 0f, 0.45f); break;
         }
-        if (solid) a.Solid("Tree", foot + new Vector3(0, 1.5f * scale, 0), new Vector3(0.5f, 3f, 0.5f) * scale);
     }
 
     /// <summary>A park bench facing <paramref name="facing"/>.</summary>
@@ -138,8 +164,15 @@ public static class PropBuilders
     /// <summary>A litter bin.</summary>
     public static void Bin(this AreaBuilder a, Vector3 foot, Color? color = null)
     {
-        Geo.Cylinder(a.At(Surface.Detail, foot), foot, 0.28f, 0.9f, 5, color ?? new Color(0.20f, 0.35f, 0.25f));
+        var c = color ?? new Color(0.20f, 0.35f, 0.25f);
         a.Footprint(foot, 0.7f, 0.7f, 0f, 0.8f);
+        if (a.LooseProps)
+        {
+            a.Loose(LooseKind.Bin, foot, foot + new Vector3(0, 0.45f, 0), new Vector3(0.56f, 0.9f, 0.56f), 0f,
+                (b, _) => Geo.Cylinder(b, Vector3.Zero, 0.28f, 0.9f, 5, c));
+            return;
+        }
+        Geo.Cylinder(a.At(Surface.Detail, foot), foot, 0.28f, 0.9f, 5, c);
     }
 
     /// <summary>A short bollard (quay, kerb).</summary>
@@ -154,12 +187,23 @@ public static class PropBuilders
     public static void TrafficLight(this AreaBuilder a, Vector3 foot, Vector3 facing, int lit)
     {
         var dir = RoadBuilders.Flat(facing);
+        a.Footprint(foot, 0.45f, 0.45f, 0f, 0.8f);
+        if (a.LooseProps)
+        {
+            a.Loose(LooseKind.TrafficLight, foot, foot + new Vector3(0, 1.6f, 0), new Vector3(0.2f, 3.2f, 0.2f), 0f,
+                (b, g) => TrafficLightGeometry(b, g, Vector3.Zero, dir, lit));
+            return;
+        }
+        TrafficLightGeometry(a.At(Surface.Detail, foot), a.At(Surface.Glow, foot), foot, dir, lit);
+        a.Solid("TrafficLight", foot + new Vector3(0, 1.6f, 0), new Vector3(0.2f, 3.2f, 0.2f));
+    }
+
+    private static void TrafficLightGeometry(MeshBuilder b, MeshBuilder g, Vector3 foot, Vector3 dir, int lit)
+    {
         float yaw = Geo.YawOf(dir);
-        var b = a.At(Surface.Detail, foot);
         Geo.Tube(b, foot, foot + new Vector3(0, 3.2f, 0), 0.08f, 0.07f, 4, new Color(0.22f, 0.23f, 0.25f), capEnd: false, capStart: false);
         var head = foot + new Vector3(0, 3.7f, 0);
         Geo.Box(b, head, new Vector3(0.36f, 1.1f, 0.3f), new Color(0.12f, 0.12f, 0.13f), yaw);
-        var g = a.At(Surface.Glow, foot);
         var side = new Vector3(-dir.Z, 0, dir.X) * 0.11f;
         for (int i = 0; i < 3; i++)
         {
@@ -169,8 +213,6 @@ public static class PropBuilders
             var up = new Vector3(0, 0.11f, 0);
             Geo.QuadFacing(g, l - side - up, l + side - up, l + side + up, l - side + up, l + dir, c);
         }
-        a.Footprint(foot, 0.45f, 0.45f, 0f, 0.8f);
-        a.Solid("TrafficLight", foot + new Vector3(0, 1.6f, 0), new Vector3(0.2f, 3.2f, 0.2f));
     }
 
     /// <summary>A solid wall from <paramref name="from"/> to <paramref name="to"/> on the ground at their height, with a "Wall" collider.</summary>

@@ -88,6 +88,7 @@ public abstract class Collider : Behaviour
     internal Quaternion LocalRotationCache;
     internal Transform? ParentCache;
     internal Action<GameObject>? LayerHandler;
+    internal Knockable? Knockable;
 
     internal enum HostKind { None, Compound, Static, Trigger }
 

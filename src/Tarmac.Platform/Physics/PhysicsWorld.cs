@@ -47,6 +47,8 @@ public sealed partial class PhysicsWorld : EngineSystem
     private float substepDt = 0.01f;
     private int nextColliderId;
     private bool disposed;
+    private int knockables;
+    private readonly List<(Knockable Prop, float Speed)> releasing = new();
 
     static PhysicsWorld()
     {
@@ -139,6 +141,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         if (disposed || !(dt > 0f)) return;
         stepDt = dt;
         DetectMovedObjects();
+        if (knockables > 0) ReleaseKnockables(dt);
         EnsureSynced();
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -221,6 +224,68 @@ public sealed partial class PhysicsWorld : EngineSystem
             }
             if (rb.WheelList.Count > 0) VehicleSolver.UpdateGeometry(rb, false);
         }
+    }
+
+    /// <summary>
+    /// Knocks loose the standing props a moving body may reach during this step: those whose boxes meet its box grown by
+    /// the way it travels in the step. One tree query per moving body; nothing for bodies at rest or asleep.
+    /// </summary>
+    private void ReleaseKnockables(float dt)
+    {
+        releasing.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var b = rb.Body;
+            if (b == null || !b.IsActive || rb.IsKinematic) continue;
+            var v = b.Velocity;
+            float speed2 = v.LengthSquared();
+            if (speed2 < 0.25f) continue;
+            var members = rb.Colliders;
+            bool any = false;
+            JBoundingBox box = default;
+            var orientation = b.Orientation;
+            var position = b.Position;
+            for (int k = 0; k < members.Count; k++)
+            {
+                var s = members[k].BodyShape;
+                if (s == null || members[k].IsTrigger) continue;
+                // The shape's exact box (the one the broad phase keeps is padded for motion).
+                s.CalculateBoundingBox(orientation, position, out JBoundingBox wb);
+                if (!any)
+                {
+                    box = wb;
+                    any = true;
+                }
+                else
+                {
+                    box.Min = JVector.Min(box.Min, wb.Min);
+                    box.Max = JVector.Max(box.Max, wb.Max);
+                }
+            }
+            if (!any) continue;
+            float speed = MathF.Sqrt(speed2);
+            float grow = speed * dt + 0.1f;
+            box.Min -= new JVector(grow, grow, grow);
+            box.Max += new JVector(grow, grow, grow);
+            int layer = members[0].CachedLayer;
+            candidates.Clear();
+            world.DynamicTree.Query(candidates, box);
+            for (int k = 0; k < candidates.Count; k++)
+            {
+                var c = ShapeOwner.Of(candidates[k]);
+                if (c?.Knockable is not { IsLoose: false } prop || c.Kind != Collider.HostKind.Static) continue;
+                if (!layers.Collide(layer, c.CachedLayer)) continue;
+                // The tree answers with padded boxes: only a prop whose own box is within reach comes loose.
+                if (c.BodyShape == null || c.StaticBody == null) continue;
+                c.BodyShape.CalculateBoundingBox(c.StaticBody.Orientation, c.StaticBody.Position, out JBoundingBox pb);
+                if (pb.Min.X > box.Max.X || pb.Max.X < box.Min.X || pb.Min.Y > box.Max.Y || pb.Max.Y < box.Min.Y
+                    || pb.Min.Z > box.Max.Z || pb.Max.Z < box.Min.Z) continue;
+                releasing.Add((prop, speed));
+            }
+        }
+        for (int i = 0; i < releasing.Count; i++) releasing[i].Prop.Release(releasing[i].Speed);
+        releasing.Clear();
     }
 
     private void FollowStatic(Collider c)
@@ -592,6 +657,8 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.CacheLocalPose();
         c.StaticSlot = staticColliders.Count;
         staticColliders.Add(c);
+        c.Knockable = c.IsTrigger ? null : c.GameObject.GetComponent<Knockable>();
+        if (c.Knockable is { IsLoose: false }) knockables++;
     }
 
     /// <summary>Takes a collider out of the simulation (its shapes and contacts), leaving it registered.</summary>
@@ -608,6 +675,11 @@ public sealed partial class PhysicsWorld : EngineSystem
                 MarkShapesDirty(rb);
                 break;
             case Collider.HostKind.Static:
+                if (c.Knockable != null)
+                {
+                    knockables--;
+                    c.Knockable = null;
+                }
                 PurgeContacts(c);
                 if (c.StaticBody != null) world.Remove(c.StaticBody);
                 SwapRemove(staticColliders, c.StaticSlot, static (x, i) => x.StaticSlot = i);

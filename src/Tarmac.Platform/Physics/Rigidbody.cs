@@ -420,7 +420,10 @@ public sealed class Rigidbody : Behaviour
         b.SetActivationState(false);
     }
 
-    /// <summary>Once per step while parked: gives gravity back as soon as the body is asleep.</summary>
+    /// <summary>
+    /// Once per step while parked: as soon as the body is asleep, gives gravity back and clears the velocity the
+    /// step of the sleep still integrated (the gravity of that one step), so the car does not wake up falling.
+    /// </summary>
     internal void TickParked()
     {
         ParkedSteps++;
@@ -428,7 +431,22 @@ public sealed class Rigidbody : Behaviour
         {
             Body.AffectedByGravity = useGravity;
             gravityHeld = false;
+            ref RigidBodyData d = ref Body.Data;
+            d.Velocity = JVector.Zero;
+            d.AngularVelocity = JVector.Zero;
         }
+    }
+
+    /// <summary>
+    /// A car of wheels that fell asleep without being parked (the physics put its island to sleep): it is treated as
+    /// parked with the brakes it has now, so drive or released brakes wake it as they wake a parked car.
+    /// </summary>
+    internal void AdoptSleep(float brake)
+    {
+        Parked = true;
+        ParkedSteps = 2;
+        ParkedBrake = brake;
+        StillTime = 0f;
     }
 
     internal void Unpark()
@@ -442,8 +460,14 @@ public sealed class Rigidbody : Behaviour
             Body.AffectedByGravity = useGravity;
             gravityHeld = false;
         }
+        // Asked to sleep a step ago and not asleep yet, the body would still go to sleep at the next step and forget
+        // this wake-up (the physics only wakes what is asleep): ask again once it is.
+        if (Body.IsActive) WakePending = true;
         Body.SetActivationState(true);
     }
+
+    /// <summary>A wake-up came while the body was still falling asleep; it is repeated once the body sleeps.</summary>
+    internal bool WakePending;
 
     private bool gravityHeld;
 

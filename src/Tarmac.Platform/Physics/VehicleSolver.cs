@@ -19,6 +19,7 @@ internal static class VehicleSolver
     private const float ParkSpeed = 0.05f;
     private const float ParkDelay = 0.5f;
     private const float MaxSpinExcess = 300f;    // rad/s above rolling speed
+    private const float SteepFace = 0.5f;        // ground steeper than 60° from the body's up is the side of a step
 
     /// <summary>Recomputes wheel hardpoints in the body frame when a wheel or the body's centre of mass moved.</summary>
     public static void UpdateGeometry(Rigidbody rb, bool force)
@@ -107,6 +108,15 @@ internal static class VehicleSolver
             if (w.Grounded) grounded = true;
             brake += MathF.Abs(w.BrakeTorque);
         }
+        if (rb.WakePending && !rb.Parked)
+        {
+            rb.WakePending = false;
+            if (!body.IsActive) body.SetActivationState(true);
+            return;
+        }
+        // Asleep without being parked: wakes on the same rule as a parked car, so a car at a standstill can always
+        // drive off (a car that sleeps for no rule of ours would otherwise sleep for good).
+        if (!rb.Parked && !body.IsActive && rb.Body!.MotionType == MotionType.Dynamic) rb.AdoptSleep(brake);
         if (rb.Parked)
         {
             rb.TickParked();
@@ -165,6 +175,9 @@ internal static class VehicleSolver
                 w.GroundBody = null;
                 continue;
             }
+            // A ray that meets the side of a step (a kerb's face, seen by a body tilted towards it) would push the car
+            // back along the ground and hold the wheel against the step: the wheel rides up it as up a ramp instead.
+            if (Vector3.Dot(n, up) < SteepFace) n = up;
             var p = hp - up * dist;
             var gb = GroundBodyOf(ground);
             var vRel = PointVelocity(body, p) - (gb != null ? PointVelocity(gb, p) : Vector3.Zero);

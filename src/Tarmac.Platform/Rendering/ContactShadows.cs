@@ -50,6 +50,12 @@ public sealed class ContactShadows : Core.Behaviour, IRenderListItem
 
     public void Set(IEnumerable<ContactFootprint> items) => footprints = items.ToArray();
 
+    /// <summary>Lets footprint <paramref name="index"/> go (what stood there was knocked away); out of range does nothing.</summary>
+    public void Fade(int index)
+    {
+        if ((uint)index < (uint)footprints.Length) footprints[index] = footprints[index] with { Strength = 0f };
+    }
+
     private protected override void OnEnabledInternal()
     {
         world = RenderWorld.Of(Engine);

@@ -38,6 +38,51 @@ public sealed class CarController : Behaviour
 
     public const int FrontLeftIndex = 0, FrontRightIndex = 1, RearLeftIndex = 2, RearRightIndex = 3;
 
+    /// <summary>
+    /// Share of its approach speed a car gets back when it hits something that does not move (a wall, a post, a parked
+    /// car): a head-on hit bounces back a little instead of stopping dead.
+    /// </summary>
+    public const float WallBounce = 0.15f;
+
+    /// <summary>The bounce never sends the car back faster than this, m/s.</summary>
+    public const float MaxWallBounce = 2.5f;
+
+    /// <summary>
+    /// Seconds a car stands pressed against something with drive and the wheel turned before its tyres start to give
+    /// way sideways (see <see cref="IsPinned"/>).
+    /// </summary>
+    public const float PinnedDelay = 0.4f;
+
+    /// <summary>Sideways grip of the tyres, as a share, once a pinned car has been freeing itself for <see cref="PinnedRamp"/> s.</summary>
+    public const float PinnedGrip = 0.2f;
+
+    /// <summary>Seconds over which a pinned car's sideways grip falls to <see cref="PinnedGrip"/>.</summary>
+    public const float PinnedRamp = 0.5f;
+
+    /// <summary>
+    /// Yaw rate (rad/s) at which a pinned car turns the way its wheels point, at full lock and full release: what its
+    /// tyres, scrubbing against the wall, cannot do on their own.
+    /// </summary>
+    public const float PinnedYawRate = 0.8f;
+
+    /// <summary>The largest yaw acceleration (rad/s²) used to bring a pinned car to <see cref="PinnedYawRate"/>.</summary>
+    public const float PinnedYawAcceleration = 8f;
+
+    /// <summary>
+    /// How much of the rear's sideways grip full throttle takes away in a slide the handbrake started, so the driver
+    /// can hold it on the power (see <see cref="IsHandbrakeSlide"/>).
+    /// </summary>
+    public const float SlideHoldGrip = 0.3f;
+
+    /// <summary>Seconds the rear must grip (below <see cref="SkidThreshold"/>) before a handbrake slide counts as over.</summary>
+    public const float SlideEndGrip = 0.3f;
+
+    /// <summary>In a slide the wheels may turn this many degrees past the slide's angle (up to the full lock).</summary>
+    public const float CountersteerMargin = 6f;
+
+    /// <summary>Share of the drive a pinned car keeps while it frees itself.</summary>
+    public const float PinnedDrive = 0.35f;
+
     private const float AirDensity = 1.2f;
 
     private readonly WheelCollider?[] wheels = new WheelCollider?[4];
@@ -69,6 +114,17 @@ public sealed class CarController : Behaviour
     // slips
     private bool sliding, skidding;
     private float maxRearSlip;
+
+    // the bounce given in the physics step that delivered the last hit (both body boxes may report one hit)
+    private long bounceStep = -1;
+    private float bounceGiven;
+
+    // a slide the handbrake started, until the rear grips again: traction control lets the throttle hold it
+    private bool handbrakeSlide;
+    private float slideGripTime;
+
+    // pressed against something and trying to drive away from it
+    private float pinnedTime, pinnedRelease;
 
     // render interpolation
     private Vector3 prevPosition;
@@ -249,6 +305,19 @@ public sealed class CarController : Behaviour
     public float RearSlip => maxRearSlip;
 
     public bool IsFrozen => rb != null && rb.IsKinematic;
+
+    /// <summary>
+    /// The car wants to go (drive, no brakes, the wheel turned) but has stood still for <see cref="PinnedDelay"/> s,
+    /// pressed against a wall or a post: its tyres give way sideways, so the drive and the steering swing it round
+    /// and it drives off. Ends once it moves at walking pace or the driver lets go.
+    /// </summary>
+    public bool IsPinned => pinnedRelease > 0f;
+
+    /// <summary>
+    /// A slide the driver started with the handbrake is under way (from the pull until the rear grips again): traction
+    /// control lets the rear slide, and the throttle holds it (<see cref="SlideHoldGrip"/>).
+    /// </summary>
+    public bool IsHandbrakeSlide => handbrakeSlide;
 
     /// <summary>Raised every physics step, after the car has applied this step's torques (contacts are the last step's).</summary>
     public event Action<CarController>? PhysicsStepped;
@@ -532,6 +601,14 @@ public sealed class CarController : Behaviour
 
         // Steering narrows with speed (stable at speed, nimble when parking) with Ackermann geometry.
         steerAngleLimit = MathF.Max(p.MinSteerAngle, p.MaxSteerAngle / (1f + MathF.Max(0f, vLong) / MathF.Max(1f, p.SteerFalloffSpeed)));
+        // Sliding, the car goes where its nose does not point: the wheels may turn as far as the slide's angle and a
+        // little more, so the driver can point them where the car is going and catch it.
+        if (speed > 3f)
+        {
+            float right = Vector3.Dot(velocity, Vector3.Transform(Vector3.UnitX, rot));
+            float slideAngle = MathF.Atan2(MathF.Abs(right), MathF.Abs(vLong)) * MathUtil.Rad2Deg;
+            steerAngleLimit = MathF.Max(steerAngleLimit, MathF.Min(p.MaxSteerAngle, slideAngle + CountersteerMargin));
+        }
         float delta = steer * steerAngleLimit;
         float inner = delta, outer = delta;
         if (MathF.Abs(delta) > 0.01f)
@@ -545,6 +622,24 @@ public sealed class CarController : Behaviour
         int driven = 0;
         for (int i = 0; i < 4; i++) if (wheels[i] != null && IsDriven(i)) driven++;
         bool handbrakeOn = handbrake > 0.1f;
+        UpdatePinned(dt, speed, gear != 0 && effThrottle > 0.2f && effBrake < 0.1f && !handbrakeOn && MathF.Abs(steer) > 0.2f);
+        // The slide ends once the rear has gripped (below the skid point) for a moment, or the car is nearly stopped.
+        if (handbrake > 0.5f && speed > 5f)
+        {
+            handbrakeSlide = true;
+            slideGripTime = 0f;
+        }
+        else if (handbrakeSlide && !handbrakeOn)
+        {
+            slideGripTime = maxRearSlip < SkidThreshold ? slideGripTime + dt : 0f;
+            if (slideGripTime > SlideEndGrip || speed < 5f) handbrakeSlide = false;
+        }
+        // Throttle holds a slide the handbrake started: the rear keeps some of its looseness while the driver stays on
+        // the power, and grips again when they lift or straighten up.
+        float slideHold = handbrakeSlide && !handbrakeOn ? 1f - SlideHoldGrip * effThrottle : 1f;
+        // Freeing itself, the car pushes less into what holds it, so the wall's friction lets it turn.
+        float sideGrip = 1f - (1f - PinnedGrip) * pinnedRelease;
+        float pinnedDrive = 1f - (1f - PinnedDrive) * pinnedRelease;
         for (int i = 0; i < 4; i++)
         {
             var w = wheels[i];
@@ -569,7 +664,7 @@ public sealed class CarController : Behaviour
                 float share = p.Drive == DriveType.AllWheels ? (isFront ? p.FrontTorqueShare : 1f - p.FrontTorqueShare) * 0.5f : 0.5f;
                 if (driven < 2) share = 1f;
                 UpdateTraction(i, grounded, hit, dt);
-                motor = drive * share * traction[i];
+                motor = drive * share * traction[i] * pinnedDrive;
                 brakeTorque += coast * share;
             }
             if (!isFront && handbrakeOn) motor = 0f; // the handbrake disengages the rear drive
@@ -582,15 +677,69 @@ public sealed class CarController : Behaviour
 
             w.MotorTorque = motor;
             w.BrakeTorque = brakeTorque;
-            if (!isFront)
-            {
-                float stiffness = 1f + (p.HandbrakeGrip - 1f) * handbrake;
-                w.SidewaysFriction = baseSideways[i] with { Stiffness = stiffness };
-            }
+            float stiffness = isFront ? 1f : (1f + (p.HandbrakeGrip - 1f) * handbrake) * slideHold;
+            w.SidewaysFriction = baseSideways[i] with { Stiffness = stiffness * sideGrip };
+        }
+
+        if (pinnedRelease > 0f)
+        {
+            // Forwards, steering right turns the nose right (negative about up); backwards it swings it left.
+            var up = Vector3.Transform(Vector3.UnitY, rot);
+            float target = (reverse ? 1f : -1f) * steer * PinnedYawRate * pinnedRelease;
+            float yawRate = Vector3.Dot(rb.AngularVelocity, up);
+            float accel = Math.Clamp((target - yawRate) / dt, -PinnedYawAcceleration, PinnedYawAcceleration);
+            float yawInertia = p.Mass / 12f * (p.Width * p.Width + p.Length * p.Length);
+            rb.AddTorque(up * (accel * yawInertia));
         }
 
         UpdateSlips();
         RaiseStepped();
+    }
+
+    /// <summary>
+    /// A hit on something that does not move: the solver has stopped the car against it; the car gets back a share of
+    /// the approach speed along the ground, away from the wall. Loose bodies take their share of the momentum in the
+    /// solver, and the ground (a landing) gives nothing back.
+    /// </summary>
+    protected internal override void OnCollisionEnter(Collision collision)
+    {
+        if (rb == null || rb.IsKinematic || rb.IsSleeping) return;
+        if (collision.Rigidbody is { IsKinematic: false }) return;
+        var n = collision.Normal;
+        if (MathF.Abs(n.Y) > 0.6f) return;
+        float approach = Vector3.Dot(collision.RelativeVelocity, n);
+        if (approach < 1.5f) return;
+        var flat = new Vector3(n.X, 0f, n.Z);
+        float len = flat.Length();
+        if (len < 1e-4f) return;
+        flat /= len;
+        float want = MathF.Min(WallBounce * approach * len, MaxWallBounce);
+        // Both body boxes can report the same hit in one step: the larger bounce counts, once.
+        long step = rb.World?.StepCount ?? 0;
+        if (step == bounceStep && want <= bounceGiven) return;
+        bounceStep = step;
+        bounceGiven = want;
+        // The contact may not have stopped the car yet (it is stopped over a step or two): the car leaves the wall at
+        // the bounce speed, whatever it still has towards it.
+        float away = Vector3.Dot(rb.Velocity, flat);
+        if (away < want) rb.Velocity += flat * (want - away);
+    }
+
+    /// <summary>
+    /// Counts how long the car has stood still while the driver asks it to go with the wheel turned; after
+    /// <see cref="PinnedDelay"/> the release ramps up over <see cref="PinnedRamp"/>. It holds while the car gathers
+    /// speed and ends at 2 m/s or when the driver lets go.
+    /// </summary>
+    private void UpdatePinned(float dt, float speed, bool wantsToGo)
+    {
+        if (!wantsToGo || speed > 2f)
+        {
+            pinnedTime = 0f;
+            pinnedRelease = 0f;
+            return;
+        }
+        if (speed < 0.5f) pinnedTime += dt;
+        if (pinnedTime > PinnedDelay) pinnedRelease = MathF.Min(1f, pinnedRelease + dt / PinnedRamp);
     }
 
     private bool IsDriven(int i) => preset.Drive switch
@@ -602,7 +751,9 @@ public sealed class CarController : Behaviour
 
     /// <summary>
     /// Traction control: a driven wheel that spins (forward slip below −0.12) or, at the rear, slides sideways past
-    /// the skid point loses torque quickly and gets it back slowly, so full throttle does not spin the car.
+    /// the skid point loses torque quickly and gets it back slowly, so full throttle does not spin the car. In a slide
+    /// the driver started with the handbrake (<see cref="IsHandbrakeSlide"/>) the sideways slide is wanted: only
+    /// wheelspin counts then.
     /// </summary>
     private void UpdateTraction(int i, bool grounded, in WheelHit hit, float dt)
     {
@@ -612,7 +763,9 @@ public sealed class CarController : Behaviour
             traction[i] = 1f;
             return;
         }
-        bool spinning = grounded && (hit.ForwardSlip < -0.12f || (i >= 2 && MathF.Abs(hit.SidewaysSlip) > SkidThreshold && throttle > 0.2f));
+        // In a slide the driver started with the handbrake, a rear wheel sliding sideways is meant: only wheelspin counts.
+        bool sideways = i >= 2 && !handbrakeSlide && MathF.Abs(hit.SidewaysSlip) > SkidThreshold && throttle > 0.2f;
+        bool spinning = grounded && (hit.ForwardSlip < -0.12f || sideways);
         traction[i] = spinning
             ? MathF.Max(1f - 0.75f * tc, traction[i] - 6f * tc * dt)
             : MathF.Min(1f, traction[i] + 3f * dt);

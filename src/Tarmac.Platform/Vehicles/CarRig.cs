@@ -18,6 +18,19 @@ public static class CarRig
     public static readonly string[] WheelObjectNames = { "Wheel_FL", "Wheel_FR", "Wheel_RL", "Wheel_RR" };
 
     /// <summary>
+    /// Height above the ground of the body collider's underside at rest, at least: a 15 cm kerb plus the nose's dip
+    /// under hard braking and a margin.
+    /// </summary>
+    public const float BodyClearance = 0.3f;
+
+    /// <summary>
+    /// The car body's surface: slippery against walls, posts and other cars (the contact takes the average with the
+    /// other surface's friction), so a glancing hit slides along instead of sticking, and a car pushed against a wall
+    /// can steer away from it.
+    /// </summary>
+    public static PhysicsMaterial BodyMaterial { get; } = new(friction: 0.15f);
+
+    /// <summary>
     /// Builds a car at the origin (move it with its transform or <see cref="CarController.Reposition"/>). The
     /// tree is activated only once complete. <paramref name="tag"/> goes on the root and on the collider objects.
     /// </summary>
@@ -30,9 +43,12 @@ public static class CarRig
         engine.Build(() =>
         {
             var root = new GameObject(engine, name, parent) { Tag = tag, Layer = layer };
-            float beltline = MathF.Max(preset.GroundClearance + 0.25f, preset.Height * 0.58f);
-            var bodySize = new Vector3(preset.Width * 0.96f, beltline - preset.GroundClearance, preset.Length * 0.97f);
-            Collider(root, "Collider_Body", new Vector3(0f, preset.GroundClearance + bodySize.Y * 0.5f, 0f), bodySize, tag, layer);
+            // The body's box starts above a kerb even with the nose dipped under braking: the wheels climb kerbs and
+            // low steps, the box never catches their edge.
+            float bottom = MathF.Max(preset.GroundClearance, BodyClearance);
+            float beltline = MathF.Max(bottom + 0.25f, preset.Height * 0.58f);
+            var bodySize = new Vector3(preset.Width * 0.96f, beltline - bottom, preset.Length * 0.97f);
+            Collider(root, "Collider_Body", new Vector3(0f, bottom + bodySize.Y * 0.5f, 0f), bodySize, tag, layer);
             var cabinSize = new Vector3(preset.Width * 0.82f, MathF.Max(0.1f, preset.Height - beltline), preset.Length * 0.48f);
             Collider(root, "Collider_Cabin", new Vector3(0f, beltline + cabinSize.Y * 0.5f, preset.Length * 0.04f), cabinSize, tag, layer);
 
@@ -63,6 +79,6 @@ public static class CarRig
     {
         var go = new GameObject(root.Engine, name, root.Transform) { Tag = tag, Layer = layer };
         go.Transform.LocalPosition = center;
-        go.AddComponent(new BoxCollider { Size = size });
+        go.AddComponent(new BoxCollider { Size = size, Material = BodyMaterial });
     }
 }

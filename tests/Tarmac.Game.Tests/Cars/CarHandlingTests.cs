@@ -313,6 +313,87 @@ public class CarHandlingTests
         Assert.True(Vector3.Distance(target, car.Transform.Position) > 1f);
     }
 
+    /// <summary>What a handbrake slide from 70 km/h gave: the longest unbroken slide and how it ended.</summary>
+    internal readonly record struct SlideFigures(float Seconds, float SlowestKmh, float GripAfter, float KmhAtGrip, float MinUp);
+
+    /// <summary>
+    /// The manoeuvre a player drives: at 70 km/h on asphalt, full lock right with the handbrake for 0.4 s at
+    /// <paramref name="throttle"/>; then off the handbrake, on the throttle, catching the slide the way a driver does
+    /// (the wheels pointed a little short of where the car is going, more when the slide grows, less when it shrinks,
+    /// aiming at about 23° of slide) until 3.5 s; then the throttle lifted to 0.2 and the wheels pointed where the car
+    /// goes. Counts the longest unbroken stretch with a rear wheel's slip above <see cref="CarController.SlideThreshold"/>
+    /// at more than 35 km/h, and when the rear grips again (below <see cref="CarController.SkidThreshold"/> for 0.5 s).
+    /// </summary>
+    internal static SlideFigures HandbrakeSlide(CarKind kind, float throttle)
+    {
+        var f = new CarFixture();
+        var car = f.Car(CarPresets.For(kind));
+        f.Accelerate(car, 70f);
+        const float dt = 0.02f, pull = 0.4f, hold = 3.5f, target = 0.4f;
+        float t = 0f, run = 0f, longest = 0f, slowest = float.MaxValue, gripFor = 0f, gripAt = float.NaN, kmhAtGrip = 0f, minUp = 1f, lastAngle = 0f;
+        while (t < 7f && float.IsNaN(gripAt))
+        {
+            // The slide's angle: how far the nose points right of where the car goes.
+            var v = car.Body.Velocity;
+            var nose = car.Transform.Forward;
+            float angle = 0f;
+            if (new Vector2(v.X, v.Z).Length() > 1f)
+            {
+                var a = Vector2.Normalize(new Vector2(nose.X, nose.Z));
+                var b = Vector2.Normalize(new Vector2(v.X, v.Z));
+                angle = -MathF.Atan2(a.X * b.Y - a.Y * b.X, Vector2.Dot(a, b));
+            }
+            float limit = MathF.Max(1f, car.SteerAngleLimit) * (MathF.PI / 180f);
+            if (t < pull) car.SetOverride(throttle, 0f, 1f, 1f);
+            else if (t < hold) car.SetOverride(throttle, 0f, Math.Clamp((-0.85f * angle + (target - angle) - 0.1f * (angle - lastAngle) / dt) / limit, -1f, 1f), 0f);
+            else car.SetOverride(0.2f, 0f, Math.Clamp(-0.75f * angle / limit, -1f, 1f), 0f);
+            lastAngle = angle;
+            f.Steps(1, car);
+            t += dt;
+            minUp = MathF.Min(minUp, car.Transform.Up.Y);
+            if (car.RearSlip > CarController.SlideThreshold && car.SpeedKmh > 35f)
+            {
+                run += dt;
+                longest = MathF.Max(longest, run);
+                slowest = MathF.Min(slowest, car.SpeedKmh);
+            }
+            else
+            {
+                run = 0f;
+            }
+            if (t <= hold) continue;
+            gripFor = car.RearSlip < CarController.SkidThreshold ? gripFor + dt : 0f;
+            if (gripFor >= 0.5f)
+            {
+                gripAt = t - hold;
+                kmhAtGrip = car.SpeedKmh;
+            }
+        }
+        return new SlideFigures(longest, slowest, gripAt, kmhAtGrip, minUp);
+    }
+
+    // Measured (slide s / slowest km/h / grip again s after the lift / km/h then): hatchback 3.8 / 67 / 1.5 / 68,
+    // sedan 3.8 / 63 / 1.6 / 69, muscle 3.8 / 63 / 1.6 / 79, SUV (full throttle) 4.0 / 67 / 1.8 / 82, coupe 3.9 / 62 /
+    // 1.7 / 84, bolide 3.9 / 66 / 1.6 / 109. The slide lasts until the driver straightens up at 3.5 s; it must not end
+    // on its own before (the sedan, SUV, coupe and bolide used to grip again after 1.7-2.0 s whatever the driver did).
+    [Theory]
+    [InlineData(CarKind.Hatchback, 0.75f)]
+    [InlineData(CarKind.Sedan, 0.75f)]
+    [InlineData(CarKind.Muscle, 0.75f)]
+    [InlineData(CarKind.Suv, 1f)]
+    [InlineData(CarKind.SportsCoupe, 0.75f)]
+    [InlineData(CarKind.Bolide, 0.75f)]
+    public void A_handbrake_slide_from_70_kmh_is_held_on_the_throttle_and_grips_again_when_the_driver_straightens(CarKind kind, float throttle)
+    {
+        var s = HandbrakeSlide(kind, throttle);
+        Assert.True(s.Seconds >= 2.8f, $"{kind} slid for only {s.Seconds:0.00} s above 35 km/h: the slide ended before the driver straightened up");
+        Assert.True(s.SlowestKmh > 35f, $"{kind} slowed to {s.SlowestKmh:0} km/h in the slide");
+        Assert.False(float.IsNaN(s.GripAfter), $"{kind} never gripped again");
+        Assert.True(s.GripAfter < 2.5f, $"{kind} took {s.GripAfter:0.0} s to grip again");
+        Assert.True(s.KmhAtGrip > 35f, $"{kind} came out of the slide at only {s.KmhAtGrip:0} km/h");
+        Assert.True(s.MinUp > 0.9f, $"{kind} tipped (up.y {s.MinUp:0.00})");
+    }
+
     [Theory]
     [MemberData(nameof(Kinds))]
     public void A_handbrake_slide_keeps_the_gear_it_was_in(CarKind kind)

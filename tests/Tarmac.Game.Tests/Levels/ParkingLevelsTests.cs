@@ -126,12 +126,32 @@ public class ParkingLevelsTests
 
     [Theory]
     [MemberData(nameof(Levels))]
-    public void The_level_is_won_by_driving_into_its_bay(int level)
+    public void The_level_is_won_by_driving_into_its_bay(int level) => Play(level, null, Routes[ParkingLevels.Plans[level].Name]);
+
+    /// <summary>
+    /// The lock-ups with the bolide: it stops on the handbrake with the wheel turned and must wake to reverse into the
+    /// garage (it once slept on there for good). Its turning circle is wider than the small car's, so its driver takes
+    /// the court on a wider arc.
+    /// </summary>
+    [Fact]
+    public void The_lock_ups_are_won_with_the_bolide_too()
+    {
+        int level = ParkingLevels.Plans.ToList().FindIndex(p => p.Name == "ParkingLevel_LockUps");
+        var wide = new Route().To(-2.2f, 12f, 15f).To(-2.2f, 25.5f, 8f).Arc(3.3f, 25.5f, 5.5f, 180f, 270f, -4f).To(8.1f, 20f, -3f);
+        Play(level, Tarmac.Game.Cars.CarCatalogue.IndexOf("Car_Bolide"), wide);
+    }
+
+    private static void Play(int level, int? carIndex, Route route)
     {
         using var host = new HeadlessHost(null, TarmacGame.Install);
         host.Prefs.SetInt("EnableParking", 1);
         host.Prefs.SetInt("SelectedParkingMission", level);
         host.Prefs.SetInt("UnlockedParkingMissions", level);
+        if (carIndex is int chosen)
+        {
+            host.Prefs.SetInt(Tarmac.Game.Profile.PrefKeys.SelectedCar, chosen);
+            host.Prefs.SetInt(Tarmac.Game.Profile.PrefKeys.CarOwned(chosen), 1);
+        }
         host.LoadScene(CityScene.SceneName);
         Assert.True(host.RunUntil(() => CarController.Active(host.Engine) != null, 5f), "the level spawned no car");
         host.Frames(30);
@@ -145,7 +165,8 @@ public class ParkingLevelsTests
         Assert.True(Vector3.Distance(car.Transform.Position, plan.Frame.Origin) < 1.5f, $"the car starts at {car.Transform.Position}, not at {plan.Frame.Origin}");
 
         var log = new List<string>();
-        bool won = Routes[plan.Name].Drive(host, car, plan.Frame, () => handler.rewardedpanel!.ActiveSelf, log);
+        if (carIndex is int wanted) Assert.Equal(Tarmac.Game.Cars.CarCatalogue.Info(wanted).Preset.Name, car.Preset.Name);
+        bool won = route.Drive(host, car, plan.Frame, () => handler.rewardedpanel!.ActiveSelf, log);
 
         var at = car.Transform.Position - plan.Frame.Origin;
         var local = new Vector2(Vector3.Dot(at, plan.Frame.Right), Vector3.Dot(at, plan.Frame.Facing));
