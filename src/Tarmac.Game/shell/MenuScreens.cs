@@ -346,7 +346,7 @@ public static class MenuScreens
         var theme = UiTheme.For(canvas.Engine);
         var overlay = UiFactory.Overlay(canvas, "SettingsPanel");
         menu.SettingsPanel = overlay.GameObject;
-        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 600, 0, 20), theme.SurfaceRaised);
+        var card = UiFactory.Panel(overlay, "SettingsCard", UiLayout.Centered(860, 660, 0, 20), theme.SurfaceRaised);
         UiFactory.Title(card, "SettingsTitle", "SETTINGS", UiLayout.TopBand(56, 18, 28, 28));
 
         menu.AudioOn_img = MenuArt.SoundOn;
@@ -382,6 +382,10 @@ public static class MenuScreens
         menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing);
         menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares);
         menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS);
+        // The on-screen controls' choice, in words on its own row.
+        var controlsRow = UiFactory.Column(card, "SwitchesControls", UiLayout.At(UiAnchor.TopLeft, 60, 476, 740, 50), spacing: 0f);
+        menu.ControlsShown_Btn = SwitchSetting(controlsRow, "ShowControlsAlways", "ControlsShown_Btn", MainMenu.ControlsShownCaption(false), menu.ShowControlsAlways);
+        menu.ControlsShown_Text = menu.ControlsShown_Btn.Transform.Parent!.GameObject.GetComponentInChildren<Label>(includeInactive: true);
 
         Quiet(UiFactory.Button(card, "Settings_BackBtn", "DONE", menu.Settings_BackBtn, UiLayout.At(UiAnchor.Bottom, 0, -24, 240, theme.ButtonHeight)));
         overlay.GameObject.SetActive(false);
