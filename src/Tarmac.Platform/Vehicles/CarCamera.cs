@@ -322,7 +322,7 @@ public sealed class CarCamera : Behaviour
             case CarCameraView.Wheel:
                 // Scraping along a wall the wheel camera stays on this side of it.
                 pos = KeepClear(carPos + Vector3.Transform(new Vector3(0f, car.WheelCameraPoint.Y, car.WheelCameraPoint.Z), carRot),
-                    carPos + Vector3.Transform(car.WheelCameraPoint, carRot), 0.12f);
+                    carPos + Vector3.Transform(car.WheelCameraPoint, carRot), 0.12f, tube: false);
                 rot = carRot * Quaternion.CreateFromAxisAngle(Vector3.UnitY, 4f * MathUtil.Deg2Rad);
                 wantFov = 70f;
                 near = 0.05f;
@@ -417,13 +417,13 @@ public sealed class CarCamera : Behaviour
         // From the middle of the body up to the pivot above the roof, then out to the camera: both legs pulled in.
         var centre = carPos + up * (car.RoofHeight * 0.5f);
         var pivot = carPos + up * (car.RoofHeight + 0.3f);
-        pivot = KeepClear(centre, pivot, 0.05f);
+        pivot = KeepClear(centre, pivot, 0.05f, tube: false);
         var desired = carPos - h * distance + up * height;
         var toDesired = desired - pivot;
         float full = toDesired.Length();
         var dir = full > 1e-4f ? toDesired / full : -h;
         float armTarget = full;
-        if (ClearDistance(pivot, dir, full, out float hitDistance)) armTarget = MathF.Max(0f, hitDistance - ClearanceRadius);
+        if (ClearDistance(pivot, dir, full, tube: true, out float hitDistance)) armTarget = MathF.Max(0f, hitDistance - ClearanceRadius);
         // Pulled in at once, eased back out.
         if (snap || arm < 0f || armTarget < arm) arm = armTarget;
         else arm += (armTarget - arm) * Damp(dt, 2f);
@@ -435,8 +435,12 @@ public sealed class CarCamera : Behaviour
         else smoothedY += (pos.Y - smoothedY) * Damp(dt, 8f);
         if (level)
         {
+            // The ground below stays a clearance away. Looked for from the clear point on the arm (never from above
+            // it, where a ceiling's top would pass for ground).
+            float armY = pos.Y;
             pos.Y = smoothedY;
-            if (physics!.Raycast(pos + Vector3.UnitY * 1.5f, -Vector3.UnitY, 2.5f, PhysicsWorld.AllLayers, out var ground)
+            float fromY = MathF.Max(armY, pos.Y) + 0.05f;
+            if (physics!.Raycast(new Vector3(pos.X, fromY, pos.Z), -Vector3.UnitY, fromY - pos.Y + 1f, PhysicsWorld.AllLayers, out var ground)
                 && ground.Rigidbody == null && pos.Y < ground.Point.Y + ClearanceRadius)
             {
                 pos.Y = ground.Point.Y + ClearanceRadius;
@@ -444,7 +448,7 @@ public sealed class CarCamera : Behaviour
             }
         }
         // Whatever the smoothing did, the last leg from the pivot stays clear, and the camera never sits in the car.
-        pos = KeepClear(pivot, pos, ClearanceRadius);
+        if (Vector3.DistanceSquared(pos, pivot + dir * arm) > 1e-4f) pos = KeepClear(pivot, pos, ClearanceRadius, tube: false);
         if (InsideBody(car, carPos, carRot, pos)) pos = pivot;
 
         var look = carPos + up * (car.RoofHeight * (nearChase ? 0.4f : 0.45f) + 0.3f) + h * (nearChase ? 3f : 2f);
@@ -483,13 +487,13 @@ public sealed class CarCamera : Behaviour
     /// <paramref name="to"/>, or the point short of it where the way from <paramref name="from"/> meets static geometry,
     /// kept <paramref name="clearance"/> away from it.
     /// </summary>
-    private Vector3 KeepClear(Vector3 from, Vector3 to, float clearance)
+    private Vector3 KeepClear(Vector3 from, Vector3 to, float clearance, bool tube)
     {
         var d = to - from;
         float length = d.Length();
         if (length < 1e-4f) return to;
         d /= length;
-        if (!ClearDistance(from, d, length + clearance, out float hit)) return to;
+        if (!ClearDistance(from, d, length + clearance, tube, out float hit)) return to;
         return from + d * MathF.Max(0f, MathF.Min(length, hit - clearance));
     }
 
@@ -509,19 +513,20 @@ public sealed class CarCamera : Behaviour
         else focus += (carPos - focus) * Damp(dt, 3f);
         float radius = MathF.Max(5f, car.Preset.Length * 1.55f);
         float height = 1.5f + 0.5f * MathF.Sin(0.25f * (float)now);
-        pos = KeepClear(focus + Vector3.UnitY * 1.2f, focus + new Vector3(MathF.Sin(orbit) * radius, height, MathF.Cos(orbit) * radius), ClearanceRadius);
+        pos = KeepClear(focus + Vector3.UnitY * 1.2f, focus + new Vector3(MathF.Sin(orbit) * radius, height, MathF.Cos(orbit) * radius), ClearanceRadius, tube: true);
         rot = MathUtil.LookRotation(focus + Vector3.UnitY * 0.6f - pos, Vector3.UnitY);
         wantFov = 50f;
     }
 
     /// <summary>
-    /// Distance along <paramref name="dir"/> to the first static collider within <paramref name="length"/>, for a
-    /// thin tube of rays (the centre and four around it at <see cref="ClearanceRadius"/>), passing through the car
-    /// and every moving body. A wall met by the edge of the tube counts, so a camera sliding along a wall or under a
-    /// ceiling keeps its distance.
+    /// Distance along <paramref name="dir"/> to the first static collider within <paramref name="length"/>, passing
+    /// through the car and every moving body; with <paramref name="tube"/> for a thin tube of rays (the centre and four
+    /// around it at <see cref="ClearanceRadius"/>), so a wall met by the edge of the tube counts and a camera sliding
+    /// along a wall or under a ceiling keeps its distance.
     /// </summary>
-    private bool ClearDistance(Vector3 from, Vector3 dir, float length, out float distance)
+    private bool ClearDistance(Vector3 from, Vector3 dir, float length, bool tube, out float distance)
     {
+        if (!tube) return RayDistance(from, dir, length, out distance);
         var a = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         a = Vector3.Normalize(a) * (ClearanceRadius * 0.7f);
         var b = Vector3.Cross(dir, a);
