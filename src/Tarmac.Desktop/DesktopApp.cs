@@ -75,7 +75,7 @@ public static class DesktopApp
             Fullscreen = options.Fullscreen || (stored?.Fullscreen ?? false),
             Msaa = options.Msaa,
         };
-        var placement = new WindowPlacementKeeper(runtime.Paths.ConfigDirectory, stored);
+        var placement = new WindowPlacementKeeper(runtime.Paths.ConfigDirectory, stored, window.Width, window.Height);
         var host = new DesktopHost(engine, new DesktopHostOptions
         {
             Window = window,

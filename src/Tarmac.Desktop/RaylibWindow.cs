@@ -70,7 +70,7 @@ public sealed class RaylibWindow : IDisposable
         NativeBindings.PrepareInBackground();
         if (options.X is int x && options.Y is int y) w.MoveTo(x, y);
         if (options.Fullscreen) w.SetFullscreen(true);
-        Log.Info("window", $"Window {w.Width}x{w.Height}, GL renderer: {w.GlRenderer}, GL version: {w.GlVersion}, MSAA {(w.MsaaEnabled ? "4x" : "off")}.");
+        Log.Info("window", $"Window {w.Width}x{w.Height}{(options.Fullscreen ? " (fullscreen)" : "")}, GL renderer: {w.GlRenderer}, GL version: {w.GlVersion}, MSAA {(w.MsaaEnabled ? "4x" : "off")}.");
         error = "";
         return w;
     }

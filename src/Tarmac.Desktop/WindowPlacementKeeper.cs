@@ -21,11 +21,16 @@ public sealed class WindowPlacementKeeper
     private double changedAt;
     private int frame;
 
-    /// <summary>Starts from what the window was opened with (<paramref name="stored"/> is what the file held, if anything).</summary>
-    public WindowPlacementKeeper(string configDirectory, WindowPlacement? stored)
+    /// <summary>
+    /// Starts from the size the window was opened at (<paramref name="openedWidth"/> × <paramref name="openedHeight"/>,
+    /// kept as its windowed size should it never be seen windowed); <paramref name="stored"/> is what the file held.
+    /// </summary>
+    public WindowPlacementKeeper(string configDirectory, WindowPlacement? stored, int openedWidth, int openedHeight)
     {
         this.configDirectory = configDirectory;
         saved = stored ?? new WindowPlacement();
+        width = openedWidth;
+        height = openedHeight;
     }
 
     /// <summary>Reads a placement to open the window with (null when none is stored).</summary>
@@ -76,8 +81,8 @@ public sealed class WindowPlacementKeeper
 
     private WindowPlacement Current() => new()
     {
-        Width = width > 0 ? width : saved.Width,
-        Height = height > 0 ? height : saved.Height,
+        Width = width > 0 && height > 0 ? width : saved.Width,
+        Height = width > 0 && height > 0 ? height : saved.Height,
         X = hasPosition ? x : saved.X,
         Y = hasPosition ? y : saved.Y,
         Fullscreen = fullscreen,
@@ -90,7 +95,8 @@ public sealed class WindowPlacementKeeper
         if (now.Save(configDirectory))
         {
             saved = now;
-            Log.Info("window", $"Window placement saved: {now.Width}x{now.Height} at {now.X},{now.Y}{(now.Fullscreen ? ", fullscreen" : "")}.");
+            string place = now.HasPosition ? $" at {now.X},{now.Y}" : "";
+            Log.Info("window", $"Window size and place saved: {now.Width}x{now.Height}{place}{(now.Fullscreen ? ", fullscreen" : "")}.");
         }
     }
 }

@@ -62,5 +62,16 @@ public partial class DesktopMannersTests
         Assert.True(third.ExitCode == 0, third.Stderr);
         Assert.Contains("off every monitor; the window opens centred", third.Stderr, StringComparison.Ordinal);
         Assert.Contains("[window] Window 900x560,", third.Stderr, StringComparison.Ordinal);
+
+        // Fullscreen is remembered too, and the windowed size under it is kept for when the player leaves it.
+        var fourth = GameProcess.Run(["--profile", dir.Path, "--scene", "Demo", "--frames", "10", "--fullscreen"], env);
+        Assert.True(fourth.ExitCode == 0, fourth.Stderr);
+        string shot = dir.File("fifth.png");
+        var fifth = GameProcess.Run(["--profile", dir.Path, "--scene", "Demo", "--frames", "10", "--screenshot", shot], env);
+        Assert.True(fifth.ExitCode == 0, fifth.Stderr);
+        Assert.Contains("[window] Window 900x560 (fullscreen),", fifth.Stderr, StringComparison.Ordinal);
+        var png = Png.Read(shot);
+        Assert.True(png.Width > 900 && png.Height > 560, $"the second start after fullscreen drew {png.Width}x{png.Height}, not the whole screen");
+        Assert.Contains("\"fullscreen\": true", File.ReadAllText(settings), StringComparison.Ordinal);
     }
 }
