@@ -534,8 +534,8 @@ public sealed class CarCamera : Behaviour
         for (int i = 0; i < 4; i++)
         {
             var offset = i switch { 0 => a, 1 => -a, 2 => b, _ => -b };
-            // The side rays start at the centre ray's origin's side; a start inside a wall is the centre's business.
-            if (RayDistance(from + offset, dir, length, out float d) && (!any || d < distance))
+            // A side ray only has to look as far as the nearest hit so far; a start inside a wall is the centre's business.
+            if (RayDistance(from + offset, dir, any ? distance : length, out float d) && (!any || d < distance))
             {
                 distance = d;
                 any = true;
