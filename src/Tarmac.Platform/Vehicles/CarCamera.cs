@@ -34,8 +34,9 @@ public enum CarCameraView
 /// veto counts 1–3. <see cref="ViewChanged"/> reports the count taken, so game code can show and hide car parts.</para>
 /// <para>Motion uses real time and frame-rate independent smoothing (x += (target − x)·(1 − e^(−λ·dt))) on the
 /// car's interpolated pose. No view shows the inside of geometry: the follow view is pulled in front of static
-/// geometry between the car and the camera (a bundle of rays <see cref="ClearanceRadius"/> wide that ignores the car
-/// and every other moving body; walls, ceilings and the inside of a loop alike) and eases back out; it never ends up
+/// geometry between the car and the camera (a ray that ignores the car and every other moving body, widened to a tube
+/// <see cref="ClearanceRadius"/> wide near the camera; walls, ceilings and the inside of a loop alike) and eases back
+/// out; it never ends up
 /// inside the car's own body; while the car rides a wall or a loop on its wheels the follow view turns with the car's
 /// up, so it stays on the track's side of the surface. The wheel and cinematic views are pulled in the same way.</para>
 /// <para>Hard hits shake the camera (<see cref="Shake"/>; the car's collision events feed it with the impact's
@@ -49,6 +50,9 @@ public sealed class CarCamera : Behaviour
 
     /// <summary>How far the camera keeps from walls and ceilings, m (more than the near plane, so nothing is cut open).</summary>
     public const float ClearanceRadius = 0.3f;
+
+    /// <summary>How much of the way to the camera, from its end, is searched a clearance wide, m.</summary>
+    private const float TubeStretch = 1.5f;
 
     /// <summary>Approach speed (m/s) below which a hit does not shake the camera, and the one that shakes it fully.</summary>
     public const float ShakeFromSpeed = 4f, ShakeFullSpeed = 16f;
@@ -81,6 +85,9 @@ public sealed class CarCamera : Behaviour
     private float smoothedY;
     private float fov = 60f;
     private bool nearChase;
+    private int followFrames;
+    private float pivotShare = 1f;
+    private readonly float[] sideHits = [float.MaxValue, float.MaxValue, float.MaxValue, float.MaxValue];
 
     // shake
     private float shake;
@@ -415,15 +422,38 @@ public sealed class CarCamera : Behaviour
         }
 
         // From the middle of the body up to the pivot above the roof, then out to the camera: both legs pulled in.
+        // The checks a clearance wide take turns, one ray a frame (each result holds until its next turn), so the
+        // chase costs few rays more than a single line: a ceiling low over the roof (every fourth frame) and the four
+        // sides of the camera's end.
+        bool all = snap || arm < 0f;
+        int turn = followFrames++ & 3;
         var centre = carPos + up * (car.RoofHeight * 0.5f);
-        var pivot = carPos + up * (car.RoofHeight + 0.3f);
-        pivot = KeepClear(centre, pivot, 0.05f, tube: false);
+        var pivotUp = up * (car.RoofHeight * 0.5f + 0.3f);
+        if (all || turn == 0)
+        {
+            float reach = pivotUp.Length();
+            pivotShare = RayDistance(centre, pivotUp / reach, reach + 0.05f, out float roof) ? MathF.Max(0f, roof - 0.05f) / reach : 1f;
+        }
+        var pivot = centre + pivotUp * MathF.Min(1f, pivotShare);
         var desired = carPos - h * distance + up * height;
         var toDesired = desired - pivot;
         float full = toDesired.Length();
         var dir = full > 1e-4f ? toDesired / full : -h;
-        float armTarget = full;
-        if (ClearDistance(pivot, dir, full, tube: true, out float hitDistance)) armTarget = MathF.Max(0f, hitDistance - ClearanceRadius);
+        float reachFree = RayDistance(pivot, dir, full, out float centreHit) ? centreHit : full;
+        var aside = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
+        aside = Vector3.Normalize(aside) * (ClearanceRadius * 0.7f);
+        var across = Vector3.Cross(dir, aside);
+        float stretchStart = MathF.Max(0f, reachFree - TubeStretch);
+        for (int i = 0; i < 4; i++)
+        {
+            if (!all && i != turn) continue;
+            var offset = i switch { 0 => aside, 1 => -aside, 2 => across, _ => -across };
+            float reach = reachFree - stretchStart;
+            sideHits[i] = reach > 0f && RayDistance(pivot + dir * stretchStart + offset, dir, reach, out float d) ? stretchStart + d : float.MaxValue;
+        }
+        float nearest = reachFree;
+        for (int i = 0; i < 4; i++) nearest = MathF.Min(nearest, sideHits[i]);
+        float armTarget = nearest < full ? MathF.Max(0f, nearest - ClearanceRadius) : full;
         // Pulled in at once, eased back out.
         if (snap || arm < 0f || armTarget < arm) arm = armTarget;
         else arm += (armTarget - arm) * Damp(dt, 2f);
@@ -448,7 +478,7 @@ public sealed class CarCamera : Behaviour
             }
         }
         // Whatever the smoothing did, the last leg from the pivot stays clear, and the camera never sits in the car.
-        if (Vector3.DistanceSquared(pos, pivot + dir * arm) > 1e-4f) pos = KeepClear(pivot, pos, ClearanceRadius, tube: false);
+        if (Vector3.DistanceSquared(pos, pivot + dir * arm) > 0.01f) pos = KeepClear(pivot, pos, ClearanceRadius, tube: false);
         if (InsideBody(car, carPos, carRot, pos)) pos = pivot;
 
         var look = carPos + up * (car.RoofHeight * (nearChase ? 0.4f : 0.45f) + 0.3f) + h * (nearChase ? 3f : 2f);
@@ -520,24 +550,30 @@ public sealed class CarCamera : Behaviour
 
     /// <summary>
     /// Distance along <paramref name="dir"/> to the first static collider within <paramref name="length"/>, passing
-    /// through the car and every moving body; with <paramref name="tube"/> for a thin tube of rays (the centre and four
-    /// around it at <see cref="ClearanceRadius"/>), so a wall met by the edge of the tube counts and a camera sliding
-    /// along a wall or under a ceiling keeps its distance.
+    /// through the car and every moving body. With <paramref name="tube"/> the last <see cref="TubeStretch"/> before
+    /// the end (or before the first hit) is also searched by four rays around the centre one at
+    /// <see cref="ClearanceRadius"/>, so a wall or ceiling that grazes the camera's end counts and a camera sliding
+    /// along a wall or under a ceiling keeps its distance; what merely passes beside the way does not hide the car and
+    /// is not looked for (it would cost four long rays a frame).
     /// </summary>
     private bool ClearDistance(Vector3 from, Vector3 dir, float length, bool tube, out float distance)
     {
-        if (!tube) return RayDistance(from, dir, length, out distance);
+        bool any = RayDistance(from, dir, length, out distance);
+        if (!tube) return any;
         var a = Vector3.Cross(dir, MathF.Abs(dir.Y) < 0.9f ? Vector3.UnitY : Vector3.UnitX);
         a = Vector3.Normalize(a) * (ClearanceRadius * 0.7f);
         var b = Vector3.Cross(dir, a);
-        bool any = RayDistance(from, dir, length, out distance);
+        float end = any ? distance : length;
+        float start = MathF.Max(0f, end - TubeStretch);
+        var origin = from + dir * start;
         for (int i = 0; i < 4; i++)
         {
             var offset = i switch { 0 => a, 1 => -a, 2 => b, _ => -b };
-            // A side ray only has to look as far as the nearest hit so far; a start inside a wall is the centre's business.
-            if (RayDistance(from + offset, dir, any ? distance : length, out float d) && (!any || d < distance))
+            // Each side ray only has to look as far as the nearest hit so far.
+            float reach = (any ? distance : end) - start;
+            if (reach > 0f && RayDistance(origin + offset, dir, reach, out float d))
             {
-                distance = d;
+                distance = start + d;
                 any = true;
             }
         }
