@@ -72,7 +72,7 @@ public static class DesktopApp
             Height = sized ? options.Height!.Value : stored?.Height ?? 720,
             X = sized ? null : stored?.X,
             Y = sized ? null : stored?.Y,
-            Fullscreen = options.Fullscreen || (stored?.Fullscreen ?? false),
+            Fullscreen = options.Fullscreen || (!sized && (stored?.Fullscreen ?? false)),
             Msaa = options.Msaa,
         };
         var placement = new WindowPlacementKeeper(runtime.Paths.ConfigDirectory, stored, window.Width, window.Height);

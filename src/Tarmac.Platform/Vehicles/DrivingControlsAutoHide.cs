@@ -44,6 +44,14 @@ public sealed class DrivingControlsAutoHide : Behaviour
         group = GameObject.GetComponent<CanvasGroup>() ?? GameObject.AddComponent(new CanvasGroup());
     }
 
+    // Shown again whenever the controls come back (after the pause menu, where the pointer was in use but not seen
+    // here); keyboard driving fades them again as usual.
+    protected override void OnEnable()
+    {
+        keyDrivingSince = double.NaN;
+        Hidden = false;
+    }
+
     protected override void Update()
     {
         var inp = input;

@@ -113,6 +113,24 @@ public class DrivingControlsAutoHideTests
     }
 
     [Fact]
+    public void Controls_that_come_back_from_the_pause_menu_are_shown_and_fade_again_with_the_keys()
+    {
+        var r = new Rig();
+        r.F.Source.KeyDown(Key.W);
+        r.Seconds(4f);
+        Assert.True(r.Hide.Hidden);
+
+        r.Controls.GameObject.SetActive(false);
+        r.Seconds(1f);
+        r.Controls.GameObject.SetActive(true);
+        r.Seconds(0.5f);
+        Assert.False(r.Hide.Hidden);
+        Assert.Equal(1f, r.Group.Alpha);
+        r.Seconds(3f);
+        Assert.True(r.Hide.Hidden, "the keys held since did not fade them again");
+    }
+
+    [Fact]
     public void A_hidden_button_can_still_be_pressed_by_name_and_the_first_click_only_reveals()
     {
         var r = new Rig();
