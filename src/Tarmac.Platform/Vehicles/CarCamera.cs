@@ -63,8 +63,9 @@ public sealed class CarCamera : Behaviour
     /// <summary>The strongest shake: turn in degrees, lift in metres.</summary>
     public const float ShakeMaxDegrees = 1.6f, ShakeMaxLift = 0.06f;
 
-    /// <summary>The near chase's distance and height as shares of the car's follow configuration.</summary>
-    public const float NearDistanceShare = 0.55f, NearHeightShare = 0.5f;
+    /// <summary>The near chase's distance and height as shares of the car's follow configuration (the height never
+    /// below a little over the roof, so the car does not hide the road ahead).</summary>
+    public const float NearDistanceShare = 0.68f, NearHeightShare = 0.6f;
 
     private Camera? cam;
     private PhysicsWorld? physics;
@@ -417,8 +418,8 @@ public sealed class CarCamera : Behaviour
         float distance = config.Distance, height = config.Height;
         if (nearChase)
         {
-            distance = MathF.Max(3.2f, distance * NearDistanceShare);
-            height = MathF.Max(1.1f, height * NearHeightShare);
+            distance = MathF.Max(3.6f, distance * NearDistanceShare);
+            height = MathF.Max(car.RoofHeight + 0.2f, height * NearHeightShare);
         }
 
         // From the middle of the body up to the pivot above the roof, then out to the camera: both legs pulled in.
@@ -481,7 +482,7 @@ public sealed class CarCamera : Behaviour
         if (Vector3.DistanceSquared(pos, pivot + dir * arm) > 0.01f) pos = KeepClear(pivot, pos, ClearanceRadius, tube: false);
         if (InsideBody(car, carPos, carRot, pos)) pos = pivot;
 
-        var look = carPos + up * (car.RoofHeight * (nearChase ? 0.4f : 0.45f) + 0.3f) + h * (nearChase ? 3f : 2f);
+        var look = carPos + up * (car.RoofHeight * 0.45f + 0.3f) + h * (nearChase ? 4f : 2f);
         rot = MathUtil.LookRotation(look - pos, up);
         float target = (nearChase ? 66f : 60f) + 12f * SmoothStep(0f, 55.6f, speed);
         if (snap) fov = target;

@@ -187,7 +187,7 @@ public class CarCameraTests
         // The second chase is the near, low one: well inside the first and below it.
         var far = poses[0].At;
         var near = poses[1].At;
-        Assert.True(near.Length() < far.Length() - 1.5f && near.Y < far.Y - 0.6f, $"far chase at {far}, near chase at {near}");
+        Assert.True(near.Length() < far.Length() - 1.5f && near.Y < far.Y - 0.4f, $"far chase at {far}, near chase at {near}");
         Assert.True(near.Z > 0f && far.Z > 0f, "a chase view is not behind the car");
     }
 
