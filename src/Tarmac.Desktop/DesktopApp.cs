@@ -19,8 +19,10 @@ public sealed record DesktopAppOptions
     public string? ScreenshotOnExit { get; init; }
     public int MaxFrames { get; init; }
     public float? FixedDeltaTime { get; init; }
-    public int Width { get; init; } = 1280;
-    public int Height { get; init; } = 720;
+    /// <summary>The window's size for this run; null opens it as the player left it (the desktop settings file), else 1280x720.</summary>
+    public int? Width { get; init; }
+    public int? Height { get; init; }
+    /// <summary>Start fullscreen; false leaves it to the stored choice.</summary>
     public bool Fullscreen { get; init; }
     // A multisampled window costs ~9 ms a frame in software GL and cannot be switched off; the renderer multisamples
     // its 3D view itself when anti-aliasing is on.
@@ -61,9 +63,22 @@ public static class DesktopApp
         options.Graphics.ApplyTo(runtime.Render.Quality);
         engine.Scenes.ActiveSceneChanged += (_, _) => options.Graphics.ApplyTo(runtime.Render.Quality);
 
+        // The window opens as the player left it, unless the command line says otherwise.
+        var stored = WindowPlacement.Load(runtime.Paths.ConfigDirectory);
+        bool sized = options.Width != null && options.Height != null;
+        var window = new WindowOptions
+        {
+            Width = sized ? options.Width!.Value : stored?.Width ?? 1280,
+            Height = sized ? options.Height!.Value : stored?.Height ?? 720,
+            X = sized ? null : stored?.X,
+            Y = sized ? null : stored?.Y,
+            Fullscreen = options.Fullscreen || (!sized && (stored?.Fullscreen ?? false)),
+            Msaa = options.Msaa,
+        };
+        var placement = new WindowPlacementKeeper(runtime.Paths.ConfigDirectory, stored, window.Width, window.Height);
         var host = new DesktopHost(engine, new DesktopHostOptions
         {
-            Window = new WindowOptions { Width = options.Width, Height = options.Height, Fullscreen = options.Fullscreen, Msaa = options.Msaa },
+            Window = window,
             MaxFrames = options.MaxFrames,
             FixedDeltaTime = options.FixedDeltaTime,
             ScreenshotOnExit = options.ScreenshotOnExit,
@@ -111,6 +126,7 @@ public static class DesktopApp
                 reportStartup = false;
             }
             devices.Capture();
+            placement.Observe(host.Window!, engine.Time.RealtimeSinceStartup);
             if (script == null || scriptDone) return;
             if (waitFrames > 0) { waitFrames--; return; }
             try
@@ -130,6 +146,7 @@ public static class DesktopApp
         // The last save before the window closes; when it fails the player sees so before the window goes.
         host.Stopping = () =>
         {
+            placement.Flush();
             if (runtime.Prefs.Flush()) return 0f;
             runtime.Toast.Show(PreferenceStore.NotSavedAtQuitMessage, ToastPosition.Top, Toast.MaxSeconds);
             return Toast.MaxSeconds;

@@ -18,6 +18,9 @@ public sealed record WindowOptions
     /// <summary>Renders without showing the window (tests under Xvfb).</summary>
     public bool Hidden { get; init; }
     public bool Fullscreen { get; init; }
+    /// <summary>Where the window's top-left corner goes; null (or a place off every monitor) centres it.</summary>
+    public int? X { get; init; }
+    public int? Y { get; init; }
     public bool VSync { get; init; }
     /// <summary>Let raylib log at info level instead of warnings only.</summary>
     public bool VerboseLog { get; init; }
@@ -45,7 +48,8 @@ public sealed class RaylibWindow : IDisposable
         // Held until the window has its own connection, so the server cannot reset in between (see DisplayCheck).
         using var display = DisplayCheck.TryHoldDisplay(out error);
         if (display == null) return null;
-        Raylib.SetTraceLogLevel(options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning);
+        TraceLevel = options.VerboseLog ? TraceLogLevel.Info : TraceLogLevel.Warning;
+        Raylib.SetTraceLogLevel(TraceLevel);
         ConfigFlags flags = 0;
         if (options.Resizable) flags |= ConfigFlags.ResizableWindow;
         if (options.Msaa) flags |= ConfigFlags.Msaa4xHint;
@@ -64,11 +68,15 @@ public sealed class RaylibWindow : IDisposable
         Raylib.SetTargetFPS(0);
         w.ReadGlStrings();
         NativeBindings.PrepareInBackground();
+        if (options.X is int x && options.Y is int y) w.MoveTo(x, y);
         if (options.Fullscreen) w.SetFullscreen(true);
-        Log.Info("window", $"Window {w.Width}x{w.Height}, GL renderer: {w.GlRenderer}, GL version: {w.GlVersion}, MSAA {(w.MsaaEnabled ? "4x" : "off")}.");
+        Log.Info("window", $"Window {w.Width}x{w.Height}{(options.Fullscreen ? " (fullscreen)" : "")}, GL renderer: {w.GlRenderer}, GL version: {w.GlVersion}, MSAA {(w.MsaaEnabled ? "4x" : "off")}.");
         error = "";
         return w;
     }
+
+    /// <summary>How much of raylib's own logging reaches the terminal (set when the window opens).</summary>
+    internal static TraceLogLevel TraceLevel { get; private set; } = TraceLogLevel.Warning;
 
     public bool IsOpen => open;
 
@@ -87,6 +95,34 @@ public sealed class RaylibWindow : IDisposable
     public int RenderHeight => Raylib.GetRenderHeight();
 
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>The window's top-left corner on the desktop (asks the display server: not every frame).</summary>
+    public (int X, int Y) Position
+    {
+        get
+        {
+            var p = Raylib.GetWindowPosition();
+            return ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        }
+    }
+
+    /// <summary>Moves the window there when a piece of its top edge would be on a monitor; otherwise it stays centred.</summary>
+    private void MoveTo(int x, int y)
+    {
+        int count = Math.Clamp(Raylib.GetMonitorCount(), 0, 16);
+        Span<MonitorArea> monitors = stackalloc MonitorArea[Math.Max(1, count)];
+        for (int i = 0; i < count; i++)
+        {
+            var p = Raylib.GetMonitorPosition(i);
+            monitors[i] = new MonitorArea((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i));
+        }
+        if (count > 0 && WindowPlacement.IsReachable(x, y, Width, monitors[..count]))
+        {
+            Raylib.SetWindowPosition(x, y);
+            return;
+        }
+        Log.Info("window", $"The stored window position {x},{y} is off every monitor; the window opens centred.");
+    }
 
     /// <summary>The close button was pressed (Escape does not close: the game handles it).</summary>
     public bool CloseRequested => Raylib.WindowShouldClose();

@@ -58,8 +58,8 @@ public static class Launcher
             ScreenshotOnExit = options.ScreenshotFile,
             MaxFrames = options.Frames ?? 0,
             FixedDeltaTime = options.FixedDt,
-            Width = options.Width ?? 1280,
-            Height = options.Height ?? 720,
+            Width = options.Width,
+            Height = options.Height,
             Fullscreen = options.Fullscreen,
             Graphics = new GraphicsOverrides
             {

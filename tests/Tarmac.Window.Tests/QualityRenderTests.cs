@@ -107,6 +107,57 @@ public class QualityRenderTests
 }
 
 /// <summary>
+/// The menu's Low and Medium in the city's start view (the same frame: a fixed frame time, a new profile, shadows
+/// off): Low draws the 3D view at a reduced resolution, so it must look clearly softer, while the interface on top
+/// stays as sharp as at Medium.
+/// </summary>
+public class LowAndMediumRenderTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    private static Png CityShot(TempDir dir, string name, int level)
+    {
+        string shot = dir.File(name + ".png");
+        var r = GameProcess.Run(["--profile", dir.File(name), "--scene", "Gameplay_City", "--frames", "150", "--fixed-dt", "0.0166667",
+            "--quality", level.ToString(System.Globalization.CultureInfo.InvariantCulture), "--shadows", "off", "--screenshot", shot]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        return Png.Read(shot);
+    }
+
+    /// <summary>Share of the pixels in the box whose colour differs by more than 5 % in any channel.</summary>
+    private static float Differing(Png a, Png b, int x, int y, int w, int h)
+    {
+        int n = 0;
+        for (int j = y; j < y + h; j++)
+            for (int i = x; i < x + w; i++)
+            {
+                Px p = a[i, j], q = b[i, j];
+                if (MathF.Abs(p.R - q.R) > 0.05f || MathF.Abs(p.G - q.G) > 0.05f || MathF.Abs(p.B - q.B) > 0.05f) n++;
+            }
+        return n / (float)(w * h);
+    }
+
+    [Fact]
+    public void Low_looks_clearly_softer_than_Medium_and_the_interface_stays_sharp()
+    {
+        if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
+        using var dir = new TempDir();
+        var medium = CityShot(dir, "medium", 3);
+        var again = CityShot(dir, "medium-again", 3);
+        var low = CityShot(dir, "low", 2);
+        int w = medium.Width, h = medium.Height;
+
+        float noise = Differing(medium, again, 0, 0, w, h);
+        float whole = Differing(medium, low, 0, 0, w, h);
+        // The DRIVE button of the start panel: drawn over the view at the window's own resolution at every level.
+        float button = Differing(medium, low, 470, 505, 340, 46);
+        output.WriteLine($"pixels differing by more than 5 %: Medium vs Medium {noise:P2}, Low vs Medium {whole:P2}, on the DRIVE button {button:P2}");
+
+        Assert.True(noise < 0.005f, $"two Medium runs differ in {noise:P2} of their pixels: the frame is not repeatable");
+        Assert.True(whole > 0.05f, $"Low differs from Medium in only {whole:P2} of the pixels");
+        Assert.True(button < 0.01f, $"the interface changed with the level ({button:P2} of the DRIVE button)");
+    }
+}
+
+/// <summary>
 /// Shadow maps on the test track's chase view at every menu level: the car's sunlit rear deck must not shadow itself
 /// (acne shows as dark saw-tooth bands across it) and the car's own shadow must still reach the road beside it.
 /// </summary>

@@ -30,7 +30,12 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default output device.</summary>
     public RaylibAudioBackend()
     {
+        // Without a sound card the native side would print dozens of probe errors and a warning of its own; the
+        // one line below says it all.
+        NativeAudioQuiet.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(RaylibWindow.TraceLevel);
         IsAvailable = Raylib.IsAudioDeviceReady();
         if (IsAvailable)
         {

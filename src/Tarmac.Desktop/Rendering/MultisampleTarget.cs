@@ -77,6 +77,16 @@ internal sealed class MultisampleTarget : IDisposable
         GlNative.BindFramebuffer(GlNative.Framebuffer, 0);
     }
 
+    /// <summary>Averages the samples into the framebuffer <paramref name="drawFramebuffer"/> of the same size (the window's is left bound).</summary>
+    public void ResolveTo(uint drawFramebuffer)
+    {
+        if (fbo == 0) return;
+        GlNative.BindFramebuffer(GlNative.ReadFramebuffer, fbo);
+        GlNative.BindFramebuffer(GlNative.DrawFramebuffer, drawFramebuffer);
+        GlNative.BlitFramebuffer(Width, Height);
+        GlNative.BindFramebuffer(GlNative.Framebuffer, 0);
+    }
+
     private void Fail(string why)
     {
         failed = true;

@@ -129,6 +129,12 @@ public sealed class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSo
         int camCount = SortCameras();
         var main = world.MainCamera;
 
+        // The 3D view's own size: the window's, or less at the lowest levels (then stretched onto the window).
+        var (viewWidth, viewHeight) = quality.ViewSize(screenWidth, screenHeight);
+        bool scaled = viewWidth != screenWidth || viewHeight != screenHeight;
+        Stats.ViewWidth = viewWidth;
+        Stats.ViewHeight = viewHeight;
+
         int res = quality.EffectiveShadowResolution;
         var sun = world.Sun;
         bool shadowMap = res > 0 && sun != null && sun.Shadows && main != null && shadows.IsValid;
@@ -139,18 +145,18 @@ public sealed class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSo
         lit.BeginFrame(shadowMap, soft);
 
         sprites.Build(quality.ParticleDensity, engine.Time.Time, ref Stats);
-        if (!shadowMap && main != null) contactShadows.Build(main, screenWidth, screenHeight, ref Stats);
+        if (!shadowMap && main != null) contactShadows.Build(main, viewWidth, viewHeight, ref Stats);
         sprites.Upload();
 
         // Anti-aliasing: the window's own multisampling if it has it, else a multisampled buffer resolved onto the
         // window, else (a driver without it) the edge-smoothing pass.
         int samples = MsaaActive ? 0 : quality.EffectiveMsaaSamples;
-        bool useMsaa = samples > 1 && msaa.Ensure(screenWidth, screenHeight, samples);
+        bool useMsaa = samples > 1 && msaa.Ensure(viewWidth, viewHeight, samples);
         if (!useMsaa && msaa.Framebuffer != 0) msaa.Release();
         bool useFxaa = quality.EffectiveAntiAliasing && !MsaaActive && !useMsaa && fxaa.IsValid;
         Stats.AntiAliasing = quality.EffectiveAntiAliasing;
         Stats.MsaaSamples = useMsaa ? msaa.Samples : 0;
-        if (useFxaa) EnsureSceneTarget(screenWidth, screenHeight);
+        if (useFxaa || scaled) EnsureSceneTarget(viewWidth, viewHeight);
 
         bool anyScreenCamera = false;
         for (int i = 0; i < camCount; i++)
@@ -174,15 +180,20 @@ public sealed class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSo
             else
             {
                 if (useMsaa) Rlgl.EnableFramebuffer(msaa.Framebuffer);
-                else if (useFxaa) Rlgl.EnableFramebuffer(sceneTarget.Id);
+                else if (useFxaa || scaled) Rlgl.EnableFramebuffer(sceneTarget.Id);
                 else Rlgl.DisableFramebuffer();
                 anyScreenCamera = true;
-                RenderCamera(cam, screenWidth, screenHeight, quality);
+                RenderCamera(cam, viewWidth, viewHeight, quality);
             }
             cameraOrder[i] = null!;
         }
 
-        if (useMsaa && anyScreenCamera) msaa.ResolveToScreen();
+        if (useMsaa && anyScreenCamera)
+        {
+            // A reduced view resolves into its own texture first; a multisampled buffer cannot be stretched directly.
+            if (scaled) msaa.ResolveTo(sceneTarget.Id);
+            else msaa.ResolveToScreen();
+        }
         RestoreState(screenWidth, screenHeight);
         if (!anyScreenCamera) Raylib.ClearBackground(new RColor(12, 14, 18, 255));
         else if (useFxaa)
@@ -192,6 +203,14 @@ public sealed class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSo
             Raylib.BeginShaderMode(fxaa.Shader);
             Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, RColor.White);
             Raylib.EndShaderMode();
+        }
+        else if (scaled)
+        {
+            // Stretched with bilinear filtering; written as it is (no blending with what the window held).
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(sceneTarget.Texture, new Rectangle(0, 0, sceneWidth, -sceneHeight), new Rectangle(0, 0, screenWidth, screenHeight), Vector2.Zero, 0, RColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
 
         flare.Update(main, quality.EffectiveLensFlares && sun != null && settings.SunDisc, screenWidth, screenHeight);

@@ -16,6 +16,8 @@ public struct RenderStats
     public bool AntiAliasing;
     /// <summary>Samples per pixel of the multisampled view (0 = not multisampled by the renderer).</summary>
     public int MsaaSamples;
+    /// <summary>The size the 3D view was drawn at (the window's, or less at the lowest levels).</summary>
+    public int ViewWidth, ViewHeight;
     /// <summary>Soft footprints drawn under moving objects because there was no shadow map.</summary>
     public int ContactShadows;
     /// <summary>Of those, the footprints of standing scenery props (trees, lamps, parked cars...).</summary>

@@ -71,6 +71,9 @@ public static class PrefKeys
     /// <summary>0 = on-screen arrows, 1 = on-screen steering wheel, 2 = tilt.</summary>
     public const string ControllsType = "ControllsType";
 
+    /// <summary>Nonzero keeps the on-screen driving controls shown while the player drives with keys or a gamepad.</summary>
+    public const string ControlsAlwaysShown = "ControlsAlwaysShown";
+
     // ----- menu flow -----
     public const string CanShowRateUs = "CanShowRateUs";
     public const string RateUsPanel = "RateUsPanel";

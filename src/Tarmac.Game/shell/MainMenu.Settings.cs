@@ -36,6 +36,12 @@ public partial class MainMenu
     public Image? LensFlares_Btn;
     public Texture? LensFlares_Selected, LensFlares_NotSelected;
     public bool CanShowLensFlares;
+    public Image? ControlsShown_Btn;
+    public Label? ControlsShown_Text;
+    public bool CanAlwaysShowControls;
+
+    /// <summary>The controls switch's caption, which says the choice in words.</summary>
+    public static string ControlsShownCaption(bool always) => always ? "CONTROLS: ALWAYS ON" : "CONTROLS: AUTO-HIDE";
 
     /// <summary>Sound is on (mirrors "Audio" = 0).</summary>
     public bool IsAudioOn => isAudio_On;
@@ -89,6 +95,8 @@ public partial class MainMenu
 
         int controls = prefs.GetInt(PrefKeys.ControllsType);
         if (SteeringPrefs.IsInput(controls)) SetControls(controls);
+        CanAlwaysShowControls = prefs.GetInt(PrefKeys.ControlsAlwaysShown) != 0;
+        ShowControlsChoice();
 
         // After the level, so the stored shadow choice wins over the level's own.
         CanShowShadows = prefs.GetInt(PrefKeys.ShowShadows) != 0;
@@ -190,6 +198,23 @@ public partial class MainMenu
         CanShowFPS = !CanShowFPS;
         this.Prefs().SetInt(PrefKeys.ShowFPS, CanShowFPS ? 1 : 0);
         SetLook(FPS_Btn, CanShowFPS ? FPS_Selected : FPS_NotSelected);
+    }
+
+    /// <summary>Keeps the on-screen driving controls shown while driving by keys or gamepad, or lets them hide.</summary>
+    public void ShowControlsAlways()
+    {
+        PlayClick();
+        CanAlwaysShowControls = !CanAlwaysShowControls;
+        this.Prefs().SetInt(PrefKeys.ControlsAlwaysShown, CanAlwaysShowControls ? 1 : 0);
+        ShowControlsChoice();
+    }
+
+    private void ShowControlsChoice()
+    {
+        DrivingInputSettings.Of(Engine).ControlsAlwaysShown = CanAlwaysShowControls;
+        SetLook(ControlsShown_Btn, CanAlwaysShowControls ? FPS_Selected : FPS_NotSelected);
+        string caption = ControlsShownCaption(CanAlwaysShowControls);
+        if (Live.Is(ControlsShown_Text) && ControlsShown_Text!.Text != caption) ControlsShown_Text.Text = caption;
     }
 
     /// <summary>The next steering input: arrows, steering wheel, tilt, arrows again.</summary>

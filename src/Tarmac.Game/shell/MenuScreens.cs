@@ -388,13 +388,15 @@ public static class MenuScreens
         SettingValue.On(graphicsTitle, "GRAPHICS", GraphicsWords, () =>
             menu.Low?.Texture == menu.Selected ? 0 : menu.Medium?.Texture == menu.Selected ? 1 : menu.High?.Texture == menu.Selected ? 2 : menu.Ultra?.Texture == menu.Selected ? 3 : -1);
 
-        // Switches, two columns of three rows ("SwitchesLeft", "SwitchesRight"); the right column has a free row for one more switch.
+        // Switches, two columns of three rows ("SwitchesLeft", "SwitchesRight"); the third row of the right column is the on-screen controls' choice, said in its caption.
         var left = UiFactory.Column(card, "SwitchesLeft", UiLayout.At(UiAnchor.TopLeft, 60, 352, 350, SwitchColumnHeight), spacing: 12f);
         var right = UiFactory.Column(card, "SwitchesRight", UiLayout.At(UiAnchor.TopRight, -60, 352, 350, SwitchColumnHeight), spacing: 12f);
         menu.Shadows_Btn = SwitchSetting(left, "ShowShadows", "Shadows_Btn", "SHADOWS", menu.ShowShadows, () => menu.CanShowShadows);
         menu.AntiAlias_Btn = SwitchSetting(left, "ShowAntiAliansing", "AntiAlias_Btn", "ANTI-ALIASING", menu.ShowAntiAliansing, () => menu.CanShowAntiAlias);
         menu.LensFlares_Btn = SwitchSetting(right, "ShowLensFlares", "LensFlares_Btn", "LENS FLARES", menu.ShowLensFlares, () => menu.CanShowLensFlares);
         menu.FPS_Btn = SwitchSetting(right, "ShowFPS", "FPS_Btn", "SHOW FPS", menu.ShowFPS, () => menu.CanShowFPS);
+        menu.ControlsShown_Btn = SwitchSetting(right, "ShowControlsAlways", "ControlsShown_Btn", MainMenu.ControlsShownCaption(false), menu.ShowControlsAlways, null);
+        menu.ControlsShown_Text = menu.ControlsShown_Btn.Transform.Parent!.Find("ShowControlsAlwaysCaption")?.GameObject.GetComponent<Label>();
 
         Quiet(UiFactory.Button(card, "Settings_BackBtn", "DONE", menu.Settings_BackBtn, UiLayout.At(UiAnchor.Bottom, 0, -24, 240, theme.ButtonHeight)));
         UiScreen.On(overlay.GameObject, menu.Settings_BackBtn);
@@ -450,7 +452,8 @@ public static class MenuScreens
     }
 
     /// <summary>A row with a caption, its value in words and an on/off picture on the right; the whole row is the button.</summary>
-    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Func<bool> on)
+    /// <summary>A switch row: its caption, its state in words (ON / OFF, unless <paramref name="on"/> is null because the caption says it), its picture.</summary>
+    private static Image SwitchSetting(UiParent parent, string buttonName, string imageName, string caption, Action onClick, Func<bool>? on)
     {
         var theme = UiTheme.For(parent.GameObject.Engine);
         var r = UiFactory.Rect(parent, buttonName, UiLayout.Sized(0, SwitchRowHeight));
@@ -461,10 +464,16 @@ public static class MenuScreens
         UiFactory.ApplyTints(b, theme);
         b.PlayClickSound = false;
         b.OnClick.AddListener(onClick);
-        UiFactory.Label(r, buttonName + "Caption", caption, UiLayout.Stretch(18, 0, 100, 0), theme.BodySize, TextAnchor.MiddleLeft, theme.Text, bold: true).RaycastTarget = false;
-        var value = UiFactory.Label(r, buttonName + "Value", "", UiLayout.At(UiAnchor.Right, -88, 0, 60, 36), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
-        value.RaycastTarget = false;
-        SettingValue.On(value, "", SwitchWords, () => on() ? 1 : 0);
+        var label = UiFactory.Label(r, buttonName + "Caption", caption, UiLayout.Stretch(18, 0, on != null ? 100 : 90, 0), theme.BodySize, TextAnchor.MiddleLeft, theme.Text, bold: true);
+        label.RaycastTarget = false;
+        label.Wrap = false;
+        label.AutoShrink = true;
+        if (on != null)
+        {
+            var value = UiFactory.Label(r, buttonName + "Value", "", UiLayout.At(UiAnchor.Right, -88, 0, 60, 36), theme.SmallSize, TextAnchor.MiddleRight, theme.TextMuted, bold: true);
+            value.RaycastTarget = false;
+            SettingValue.On(value, "", SwitchWords, () => on() ? 1 : 0);
+        }
         var look = UiFactory.Image(r, imageName, UiLayout.At(UiAnchor.Right, -12, 0, 67, 36), Color.White, MenuArt.SwitchOff);
         look.RaycastTarget = false;
         return look;

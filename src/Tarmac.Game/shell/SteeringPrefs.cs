@@ -6,7 +6,8 @@ using Tarmac.Platform.Vehicles;
 namespace Tarmac.Game.Shell;
 
 /// <summary>
-/// The player's stored steering input ("ControllsType") applied to an engine's driving controls. The menu
+/// The player's stored steering input ("ControllsType") and whether the on-screen controls stay shown while driving by
+/// keys or gamepad ("ControlsAlwaysShown") applied to an engine's driving controls. The menu
 /// applies it when it starts; the game also applies it once at boot, so a run that starts straight in a
 /// driving scene steers the way the player chose.
 /// </summary>
@@ -25,5 +26,6 @@ public static class SteeringPrefs
         int stored = prefs.GetInt(PrefKeys.ControllsType);
         if (IsInput(stored)) settings.Mode = (DrivingInputMode)stored;
         else Log.Warn("settings", $"ControllsType = {stored} names no steering input; {settings.Mode} kept");
+        settings.ControlsAlwaysShown = prefs.GetInt(PrefKeys.ControlsAlwaysShown) != 0;
     }
 }

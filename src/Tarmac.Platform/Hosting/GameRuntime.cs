@@ -61,7 +61,7 @@ public sealed class GameRuntime : IDisposable
             ? AnalyticsLog.InMemory(realTimeSeconds: () => Engine.Time.RealtimeSinceStartup)
             : new AnalyticsLog(Paths.ProfileDirectory, realTimeSeconds: () => Engine.Time.RealtimeSinceStartup);
         Toast = new Toast();
-        Device = new DeviceServices(options.UrlLauncher);
+        Device = new DeviceServices(options.UrlLauncher, Toast);
 
         Engine.SetService(Paths);
         Engine.SetService(Prefs);

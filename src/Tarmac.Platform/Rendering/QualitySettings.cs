@@ -11,6 +11,9 @@ namespace Tarmac.Platform.Rendering;
 /// <param name="LodBias">Scales how far small objects stay visible.</param>
 /// <param name="Specular">Glossy highlights on paint and glass.</param>
 /// <param name="OffscreenInterval">Cameras drawing into textures (the mirror) redraw every this many frames.</param>
+/// <param name="RenderScale">The 3D view is drawn at this share of the window's width and height and stretched onto
+/// it (the interface is always drawn at the window's own resolution): below 1 it costs far fewer shaded pixels and
+/// looks softer.</param>
 public sealed record QualityLevel(
     string Name,
     int ShadowMapResolution,
@@ -22,7 +25,8 @@ public sealed record QualityLevel(
     bool LensFlaresAllowed,
     float LodBias,
     bool Specular,
-    int OffscreenInterval)
+    int OffscreenInterval,
+    float RenderScale)
 {
     public bool AntiAliasingAllowed => MsaaSamples > 1;
 }
@@ -45,12 +49,15 @@ public sealed class QualitySettings
     {
         // Software GL pays for every shaded pixel and every vertex: the low end trims both, the top spends on
         // large soft shadow maps that reach far, 4-8x multisampling and long views.
-        new("Fastest", 0, false, 0f, 150f, 0.25f, 0, false, 0.5f, false, 3),
-        new("Very Low", 512, false, 25f, 190f, 0.35f, 2, false, 0.6f, false, 3),
-        new("Low", 512, false, 30f, 220f, 0.5f, 2, false, 0.7f, false, 2),
-        new("Medium", 1024, false, 45f, 300f, 0.7f, 4, true, 1f, true, 2),
-        new("High", 2048, true, 65f, 420f, 0.9f, 4, true, 1.4f, true, 1),
-        new("Ultra", 2048, true, 90f, 600f, 1f, 8, true, 2f, true, 1),
+        // Below Medium the 3D view is also drawn at a reduced resolution: on a pixel-bound machine that is what
+        // makes Low clearly cheaper than Medium (and it looks clearly softer), where the shorter view alone saved
+        // little and changed under 1 % of the picture.
+        new("Fastest", 0, false, 0f, 150f, 0.25f, 0, false, 0.5f, false, 3, 0.5f),
+        new("Very Low", 512, false, 25f, 190f, 0.35f, 2, false, 0.6f, false, 3, 0.6f),
+        new("Low", 512, false, 30f, 220f, 0.5f, 2, false, 0.7f, false, 2, 0.7f),
+        new("Medium", 1024, false, 45f, 300f, 0.7f, 4, true, 1f, true, 2, 1f),
+        new("High", 2048, true, 65f, 420f, 0.9f, 4, true, 1.4f, true, 1, 1f),
+        new("Ultra", 2048, true, 90f, 600f, 1f, 8, true, 2f, true, 1, 1f),
     };
 
     private int level = DefaultLevel;
@@ -124,4 +131,12 @@ public sealed class QualitySettings
     public bool Specular => Current.Specular;
 
     public bool EffectiveLensFlares => lensFlares && Current.LensFlaresAllowed;
+
+    /// <summary>The size the 3D view is drawn at for a window of <paramref name="width"/> × <paramref name="height"/>.</summary>
+    public (int Width, int Height) ViewSize(int width, int height)
+    {
+        float s = Current.RenderScale;
+        if (!(s < 0.999f)) return (width, height);
+        return (Math.Max(1, (int)MathF.Round(width * s)), Math.Max(1, (int)MathF.Round(height * s)));
+    }
 }

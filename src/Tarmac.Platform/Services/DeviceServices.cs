@@ -13,16 +13,22 @@ public sealed class DeviceServices
     private const string Category = "device";
 
     private readonly Func<ProcessStartInfo, bool> launcher;
+    private readonly Toast? toast;
     private bool keepScreenAwake;
 
     /// <summary>
     /// Creates the services. <paramref name="launcher"/> starts the desktop's opener and returns whether
-    /// it started; tests pass one that records the call instead.
+    /// it started; tests pass one that records the call instead. When the opener cannot be started the address
+    /// is shown on <paramref name="toast"/>, so the player can still type it into a browser.
     /// </summary>
-    public DeviceServices(Func<ProcessStartInfo, bool>? launcher = null)
+    public DeviceServices(Func<ProcessStartInfo, bool>? launcher = null, Toast? toast = null)
     {
         this.launcher = launcher ?? StartProcess;
+        this.toast = toast;
     }
+
+    /// <summary>The toast shown when a page cannot be opened: the address itself.</summary>
+    public static string CannotOpenMessage(string address) => "Open this page in your browser: " + address;
 
     /// <summary>Raised once, on the first <see cref="Quit"/>.</summary>
     public event Action? QuitRequested;
@@ -56,7 +62,7 @@ public sealed class DeviceServices
     /// <summary>
     /// Opens an absolute http or https address in the desktop's browser. Anything else is refused
     /// with a warning. The address goes to the opener as a single argument, never through a shell.
-    /// Returns whether the opener was started.
+    /// Returns whether the opener was started; when it was not (no desktop opener), the address is shown in a toast.
     /// </summary>
     public bool OpenUrl(string? url)
     {
@@ -76,13 +82,13 @@ public sealed class DeviceServices
             }
 
             Log.Warn(Category, $"{startInfo.FileName} did not start for {uri.AbsoluteUri}");
-            return false;
         }
         catch (Exception e)
         {
             Log.Warn(Category, $"cannot open {uri.AbsoluteUri} with {startInfo.FileName}: {e.Message}");
-            return false;
         }
+        toast?.Show(CannotOpenMessage(uri.AbsoluteUri), ToastPosition.Bottom, Toast.MaxSeconds);
+        return false;
     }
 
     /// <summary>Asks the host to close the game after this frame.</summary>

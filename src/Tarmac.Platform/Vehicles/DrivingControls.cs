@@ -410,6 +410,7 @@ public sealed class DrivingControls : Behaviour
             dc.MirrorButton = Small(canvas, "Mirror_Btn", "MIRROR", UiLayout.At(UiAnchor.TopRight, -196, 24, 104, 64), fill, outline, 18f);
 
             canvas.GameObject.AddComponent(dc);
+            canvas.GameObject.AddComponent(new DrivingControlsAutoHide());
             result = dc;
             return canvas.GameObject;
         });

@@ -51,4 +51,10 @@ public sealed class DrivingInputSettings
     }
 
     public event Action<DrivingInputMode>? Changed;
+
+    /// <summary>
+    /// Keeps the on-screen controls shown while the player drives with the keyboard or a gamepad (off: they fade a few
+    /// seconds after such input and come back with the pointer; see <see cref="DrivingControlsAutoHide"/>).
+    /// </summary>
+    public bool ControlsAlwaysShown { get; set; }
 }

@@ -151,6 +151,24 @@ public class SettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void TheControlsSwitch_SaysItsChoiceInWords_StoresItAndTellsTheDrivingControls(int stored, bool always)
+    {
+        using var f = new MenuFixture(p => p.SetInt("ControlsAlwaysShown", stored)).Open();
+        var settings = DrivingInputSettings.Of(f.Engine);
+        Assert.Equal(always, settings.ControlsAlwaysShown);
+        f.Host.Click("SettingsBtn");
+        Assert.Equal(always ? "CONTROLS: ALWAYS ON" : "CONTROLS: AUTO-HIDE", f.Label("ShowControlsAlwaysCaption").Text);
+
+        f.Host.Click("ShowControlsAlways");
+        Assert.Equal(always ? 0 : 1, f.Prefs.GetInt("ControlsAlwaysShown"));
+        Assert.Equal(!always, settings.ControlsAlwaysShown);
+        Assert.Equal(!always ? "CONTROLS: ALWAYS ON" : "CONTROLS: AUTO-HIDE", f.Label("ShowControlsAlwaysCaption").Text);
+        Assert.Same(!always ? f.Menu.FPS_Selected : f.Menu.FPS_NotSelected, f.Menu.ControlsShown_Btn!.Texture);
+    }
+
     [Fact]
     public void AStoredSteeringValueOutsideTheCycle_ChangesNothing_AndTheButtonStartsFromArrows()
     {

@@ -21,6 +21,7 @@ public class QualitySettingsTests
             Assert.True(!lo.SoftShadows || hi.SoftShadows, hi.Name);
             Assert.True(!lo.LensFlaresAllowed || hi.LensFlaresAllowed, hi.Name);
             Assert.True(hi.OffscreenInterval <= lo.OffscreenInterval, hi.Name);
+            Assert.True(hi.RenderScale >= lo.RenderScale, hi.Name);
         }
 
         // Each step of the menu changes the shadows (size, softness or reach) and the view distance.
@@ -39,6 +40,20 @@ public class QualitySettingsTests
         Assert.False(QualitySettings.GetLevel(QualitySettings.LowLevel).LensFlaresAllowed || QualitySettings.GetLevel(QualitySettings.LowLevel).Specular);
         Assert.True(QualitySettings.GetLevel(QualitySettings.MediumLevel).LensFlaresAllowed);
         Assert.Equal(0, QualitySettings.GetLevel(0).ShadowMapResolution);
+    }
+
+    // Low draws the 3D view at a reduced resolution, which is what sets it apart from Medium in look and cost; Medium
+    // and above draw it at the window's own.
+    [Theory]
+    [InlineData(QualitySettings.LowLevel, 1280, 720, 896, 504)]
+    [InlineData(QualitySettings.LowLevel, 641, 361, 449, 253)]
+    [InlineData(QualitySettings.MediumLevel, 1280, 720, 1280, 720)]
+    [InlineData(QualitySettings.UltraLevel, 2560, 1080, 2560, 1080)]
+    [InlineData(0, 1, 1, 1, 1)]
+    public void The_view_is_drawn_at_the_levels_share_of_the_window(int level, int w, int h, int viewW, int viewH)
+    {
+        var q = new QualitySettings { Level = level };
+        Assert.Equal((viewW, viewH), q.ViewSize(w, h));
     }
 
     [Fact]

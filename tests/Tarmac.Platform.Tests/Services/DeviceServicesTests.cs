@@ -61,6 +61,35 @@ public class DeviceServicesTests
         Assert.True(log.Contains(LogLevel.Warning, "device", "No such file or directory"));
     }
 
+    public static TheoryData<string, Func<ProcessStartInfo, bool>> FailingOpeners => new()
+    {
+        { "missing", _ => throw new Win32Exception(2, "No such file or directory") },
+        { "not started", _ => false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingOpeners))]
+    public void A_page_that_cannot_be_opened_shows_its_address_in_a_toast(string why, Func<ProcessStartInfo, bool> opener)
+    {
+        var toast = new Toast();
+        var device = new DeviceServices(opener, toast);
+
+        Assert.False(device.OpenUrl("https://example.com/privacy/?a=1"), why);
+
+        Assert.NotNull(toast.Current);
+        Assert.Contains("https://example.com/privacy/?a=1", toast.Current!.Text, StringComparison.Ordinal);
+        Assert.True(toast.RemainingSeconds >= Toast.MaxSeconds - 0.01f, "the address should stay up as long as a toast can");
+    }
+
+    [Fact]
+    public void A_page_that_opens_or_an_address_refused_shows_no_toast()
+    {
+        var toast = new Toast();
+        Assert.True(new DeviceServices(_ => true, toast).OpenUrl("https://example.com/"));
+        Assert.False(new DeviceServices(_ => true, toast).OpenUrl("file:///etc/passwd"));
+        Assert.Null(toast.Current);
+    }
+
     public static TheoryData<string, string> Openers => new()
     {
         { "LINUX", "xdg-open" },
