@@ -134,61 +134,73 @@ public static partial class GarageScreens
 
     private static void BuildSpoilerPanel(GameObject canvas, Garage_Manager shop, ButtonsSelection_Handler highlighter, UiTheme theme)
     {
-        var bar = Bar(canvas, "SpoilerPanel", "SPOILERS", theme, out var tabs, out var lists);
-        shop.SpoilerPanel = bar.GameObject;
-        shop.SpoilerSelectionPanel_SpoilerSelectionBtn = Tab(tabs, "SpoilerSelectionPanel_SpoilerSelectionBtn", "SPOILERS", shop.SpoilerPanel_SpoilerSelection_Btn, theme);
-        shop.SpoilerSelectionPanel_SpoilerColorSelectionBtn = Tab(tabs, "SpoilerSelectionPanel_SpoilerColorSelectionBtn", "COLOUR", shop.SpoilerPanel_spoilerColorSelection_Btn, theme);
-        shop.SpoilerSelectionPanel_SpoilerSelectionBtn.SetActive(false);
-        // Shown once a spoiler is fitted or stored.
-        shop.SpoilerSelectionPanel_SpoilerColorSelectionBtn.SetActive(false);
-
-        var row = TileRow(lists, "spoilerSelection");
-        shop.spoilerSelection = row.GameObject;
-        BoltOnTiles(row, "SpoilerPanel_SelectSpoiler", "SpoilerLock", SpoilerNames, shop.SpoilerPanel_SelectSpoiler, theme,
-            out var images, out var icons, out var locks);
-        highlighter.SpoilerBtn_image = images;
-        shop.SpoilerIcons = icons;
-        shop.SpoilerLocks = locks;
-
-        var colours = Swatches(lists, "SpoilerColorSelection", "SpoilerPanel_ApplyPaint", AeroColours, shop.SpoilerPanel_ApplyPaint, theme);
-        shop.SpoilerColorSelection = colours.GameObject;
-        colours.GameObject.SetActive(false);
-
-        RemoveButton(bar, "SpoilerPanel_RemoveSpoiler", shop.SpoilerPanel_RemoveSpoiler, theme);
-        BarButtons(bar, "SpoilerPanel_Back", shop.SpoilerPanel_Back, "SpoilerSave_Btn", shop.SpoilerPanel_AdConfirmation_Btn, "SpoilerPurchase_Btn",
-            shop.SpoilerPanel_PurchaseSpoiler, SpoilerPriceCash, theme, out var save, out var buy);
-        shop.SpoilerSave_Btn = save;
-        shop.SpoilerPurchase_Btn = buy;
-        bar.GameObject.SetActive(false);
+        var p = BuildBoltOnPanel(canvas, theme, new BoltOnNames("SpoilerPanel", "SPOILERS", "Spoiler", "spoiler", "SPOILERS", SpoilerNames, SpoilerPriceCash),
+            shop.SpoilerPanel_SpoilerSelection_Btn, shop.SpoilerPanel_spoilerColorSelection_Btn, shop.SpoilerPanel_SelectSpoiler,
+            shop.SpoilerPanel_ApplyPaint, shop.SpoilerPanel_RemoveSpoiler, shop.SpoilerPanel_Back, shop.SpoilerPanel_AdConfirmation_Btn,
+            shop.SpoilerPanel_PurchaseSpoiler);
+        shop.SpoilerPanel = p.Bar;
+        shop.SpoilerSelectionPanel_SpoilerSelectionBtn = p.ListTab;
+        shop.SpoilerSelectionPanel_SpoilerColorSelectionBtn = p.ColourTab;
+        shop.spoilerSelection = p.List;
+        highlighter.SpoilerBtn_image = p.Images;
+        shop.SpoilerIcons = p.Icons;
+        shop.SpoilerLocks = p.Locks;
+        shop.SpoilerColorSelection = p.Colours;
+        shop.SpoilerSave_Btn = p.Save;
+        shop.SpoilerPurchase_Btn = p.Buy;
     }
 
     private static void BuildSkooperPanel(GameObject canvas, Garage_Manager shop, ButtonsSelection_Handler highlighter, UiTheme theme)
     {
-        var bar = Bar(canvas, "RoofSkooperPanel", "ROOF SCOOPS", theme, out var tabs, out var lists);
-        shop.RoofSkooperPanel = bar.GameObject;
-        shop.SkooperSelectionPanel_SkooperSelectionBtn = Tab(tabs, "SkooperSelectionPanel_SkooperSelectionBtn", "SCOOPS", shop.SkooperPanel_SkooperSelection_Btn, theme);
-        shop.SkooperSelectionPanel_SkooperColorSelectionBtn = Tab(tabs, "SkooperSelectionPanel_SkooperColorSelectionBtn", "COLOUR", shop.SkooperPanel_skooperColorSelection_Btn, theme);
-        shop.SkooperSelectionPanel_SkooperSelectionBtn.SetActive(false);
-        shop.SkooperSelectionPanel_SkooperColorSelectionBtn.SetActive(false);
+        var p = BuildBoltOnPanel(canvas, theme, new BoltOnNames("RoofSkooperPanel", "ROOF SCOOPS", "Skooper", "skooper", "SCOOPS", SkooperNames, SkooperPriceCash),
+            shop.SkooperPanel_SkooperSelection_Btn, shop.SkooperPanel_skooperColorSelection_Btn, shop.SkooperPanel_SelectSkooper,
+            shop.SkooperPanel_ApplyPaint, shop.SkooperPanel_RemoveSkooper, shop.SkooperPanel_Back, shop.SkooperPanel_AdConfirmation_Btn,
+            shop.SkooperPanel_PurchaseSkooper);
+        shop.RoofSkooperPanel = p.Bar;
+        shop.SkooperSelectionPanel_SkooperSelectionBtn = p.ListTab;
+        shop.SkooperSelectionPanel_SkooperColorSelectionBtn = p.ColourTab;
+        shop.skooperSelection = p.List;
+        highlighter.SkoopersBtn_image = p.Images;
+        shop.SkooperIcons = p.Icons;
+        shop.SkooperLocks = p.Locks;
+        shop.SkooperColorSelection = p.Colours;
+        shop.SkooperSave_Btn = p.Save;
+        shop.SkooperPurchase_Btn = p.Buy;
+    }
 
-        var row = TileRow(lists, "skooperSelection");
-        shop.skooperSelection = row.GameObject;
-        BoltOnTiles(row, "SkooperPanel_SelectSkooper", "SkooperLock", SkooperNames, shop.SkooperPanel_SelectSkooper, theme,
-            out var images, out var icons, out var locks);
-        highlighter.SkoopersBtn_image = images;
-        shop.SkooperIcons = icons;
-        shop.SkooperLocks = locks;
+    /// <summary>
+    /// The object names of a bolt-on part's bar: <c>Kind</c> ("Spoiler") names the tabs, tiles, padlocks and buttons
+    /// after the handlers they call (<c>SpoilerPanel_SelectSpoiler0</c>, <c>SpoilerLock0</c>, <c>SpoilerSave_Btn</c>...),
+    /// <c>ListName</c> ("spoiler") the lists (<c>spoilerSelection</c>).
+    /// </summary>
+    private readonly record struct BoltOnNames(string Panel, string Title, string Kind, string ListName, string ListCaption, string[] Items, int Price);
 
-        var colours = Swatches(lists, "SkooperColorSelection", "SkooperPanel_ApplyPaint", AeroColours, shop.SkooperPanel_ApplyPaint, theme);
-        shop.SkooperColorSelection = colours.GameObject;
+    private readonly record struct BoltOnPanel(GameObject Bar, GameObject ListTab, GameObject ColourTab, GameObject List, GameObject Colours,
+        Image[] Images, Image[] Icons, GameObject[] Locks, Button Save, Button Buy);
+
+    // The spoiler and the roof-scoop bars: the list and colour tabs, the part tiles with padlocks, the colour swatches,
+    // REMOVE, BACK, SAVE and BUY; hidden.
+    private static BoltOnPanel BuildBoltOnPanel(GameObject canvas, UiTheme theme, BoltOnNames n, Action listTab, Action colourTab,
+        Action<int> select, Action<string> paint, Action remove, Action back, Action save, Action buy)
+    {
+        string panel = n.Kind + "Panel", tabs0 = n.Kind + "SelectionPanel_";
+        var bar = Bar(canvas, n.Panel, n.Title, theme, out var tabs, out var lists);
+        var list = Tab(tabs, tabs0 + n.Kind + "SelectionBtn", n.ListCaption, listTab, theme);
+        var colour = Tab(tabs, tabs0 + n.Kind + "ColorSelectionBtn", "COLOUR", colourTab, theme);
+        list.SetActive(false);
+        // Shown once a part is fitted or stored.
+        colour.SetActive(false);
+
+        var row = TileRow(lists, n.ListName + "Selection");
+        BoltOnTiles(row, panel + "_Select" + n.Kind, n.Kind + "Lock", n.Items, select, theme, out var images, out var icons, out var locks);
+
+        var colours = Swatches(lists, n.Kind + "ColorSelection", panel + "_ApplyPaint", AeroColours, paint, theme);
         colours.GameObject.SetActive(false);
 
-        RemoveButton(bar, "SkooperPanel_RemoveSkooper", shop.SkooperPanel_RemoveSkooper, theme);
-        BarButtons(bar, "SkooperPanel_Back", shop.SkooperPanel_Back, "SkooperSave_Btn", shop.SkooperPanel_AdConfirmation_Btn, "SkooperPurchase_Btn",
-            shop.SkooperPanel_PurchaseSkooper, SkooperPriceCash, theme, out var save, out var buy);
-        shop.SkooperSave_Btn = save;
-        shop.SkooperPurchase_Btn = buy;
+        RemoveButton(bar, panel + "_Remove" + n.Kind, remove, theme);
+        BarButtons(bar, panel + "_Back", back, n.Kind + "Save_Btn", save, n.Kind + "Purchase_Btn", buy, n.Price, theme, out var saveButton, out var buyButton);
         bar.GameObject.SetActive(false);
+        return new BoltOnPanel(bar.GameObject, list, colour, row.GameObject, colours.GameObject, images, icons, locks, saveButton, buyButton);
     }
 
     // ----- pieces -----
