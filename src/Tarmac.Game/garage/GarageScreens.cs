@@ -252,48 +252,49 @@ public static partial class GarageScreens
         return b;
     }
 
-    // ----- paint -----
+    // ----- paint and smoke -----
 
     private static void BuildPaint(Canvas canvas, Garage_Manager shop)
     {
-        var theme = UiTheme.For(canvas.Engine);
-        var bar = Bar(canvas, "PaintPanel", "PAINT", out var tiles);
-        shop.PaintPanel = bar.GameObject;
-        Quiet(UiFactory.Button(bar, "PaintPanel_Back", "BACK", shop.PaintPanel_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
-        shop.PaintSave_Btn = Quiet(UiFactory.Button(bar, "PaintSave_Btn", "SAVE", shop.PaintPanel_AdConfirmation_Btn, UiLayout.At(UiAnchor.BottomRight, -24, -24, 180, 56)));
-        for (int i = 0; i < PaintColours.Length; i++)
-        {
-            string hex = PaintColours[i];
-            Swatch(tiles, "PaintSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.PaintPanel_ApplyPaint(hex), Tile(i, PaintColours.Length, 96));
-        }
-        bar.GameObject.SetActive(false);
-
-        var confirm = Dialog(canvas, "Paint_ConfirmationPanel", "SAVE THIS PAINT?", "Watch a short video and the colour is yours.", out _, out var buttons);
-        shop.Paint_ConfirmationPanel = confirm;
-        Quiet(UiFactory.Button(buttons, "PaintPanel_Confirmation_Back", "NO", shop.PaintPanel_Confirmation_Back, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
-        Quiet(UiFactory.Button(buttons, "PaintPanel_WatchAd", "YES", shop.PaintPanel_WatchAd, UiLayout.Sized(0, theme.ButtonHeight)));
+        shop.PaintPanel = ColourPanel(canvas, "PaintPanel", "PAINT", "Paint", PaintColours, shop.PaintPanel_ApplyPaint, shop.PaintPanel_Back,
+            shop.PaintPanel_AdConfirmation_Btn, out shop.PaintSave_Btn);
+        shop.Paint_ConfirmationPanel = ColourConfirmation(canvas, "Paint_ConfirmationPanel", "SAVE THIS PAINT?", "PaintPanel",
+            shop.PaintPanel_Confirmation_Back, shop.PaintPanel_WatchAd);
     }
-
-    // ----- smoke -----
 
     private static void BuildSmoke(Canvas canvas, Garage_Manager shop)
     {
+        shop.SmokePanel = ColourPanel(canvas, "SmokePanel", "TYRE SMOKE", "Smoke", SmokeColours, shop.SmokePanel_ApplySmokeColor, shop.SmokePanel_Back,
+            shop.SmokePanel_AdConfirmation_Btn, out shop.SmokeSave_Btn);
+        shop.Smoke_ConfirmationPanel = ColourConfirmation(canvas, "Smoke_ConfirmationPanel", "SAVE THIS SMOKE?", "SmokePanel",
+            shop.SmokePanel_Confirmation_Back, shop.SmokePanel_WatchAd);
+    }
+
+    // A bar of colour swatches ("PaintSwatch0"...), BACK and SAVE; hidden.
+    private static GameObject ColourPanel(Canvas canvas, string name, string title, string kind, string[] colours, Action<string> apply,
+        Action back, Action save, out Button? saveButton)
+    {
         var theme = UiTheme.For(canvas.Engine);
-        var bar = Bar(canvas, "SmokePanel", "TYRE SMOKE", out var tiles);
-        shop.SmokePanel = bar.GameObject;
-        Quiet(UiFactory.Button(bar, "SmokePanel_Back", "BACK", shop.SmokePanel_Back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
-        shop.SmokeSave_Btn = Quiet(UiFactory.Button(bar, "SmokeSave_Btn", "SAVE", shop.SmokePanel_AdConfirmation_Btn, UiLayout.At(UiAnchor.BottomRight, -24, -24, 180, 56)));
-        for (int i = 0; i < SmokeColours.Length; i++)
+        var bar = Bar(canvas, name, title, out var tiles);
+        Quiet(UiFactory.Button(bar, name + "_Back", "BACK", back, UiLayout.At(UiAnchor.BottomLeft, 24, -24, 160, 56), theme.Secondary));
+        saveButton = Quiet(UiFactory.Button(bar, kind + "Save_Btn", "SAVE", save, UiLayout.At(UiAnchor.BottomRight, -24, -24, 180, 56)));
+        for (int i = 0; i < colours.Length; i++)
         {
-            string hex = SmokeColours[i];
-            Swatch(tiles, "SmokeSwatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => shop.SmokePanel_ApplySmokeColor(hex), Tile(i, SmokeColours.Length, 96));
+            string hex = colours[i];
+            Swatch(tiles, kind + "Swatch" + i.ToString(CultureInfo.InvariantCulture), hex, () => apply(hex), Tile(i, colours.Length, 96));
         }
         bar.GameObject.SetActive(false);
+        return bar.GameObject;
+    }
 
-        var confirm = Dialog(canvas, "Smoke_ConfirmationPanel", "SAVE THIS SMOKE?", "Watch a short video and the colour is yours.", out _, out var buttons);
-        shop.Smoke_ConfirmationPanel = confirm;
-        Quiet(UiFactory.Button(buttons, "SmokePanel_Confirmation_Back", "NO", shop.SmokePanel_Confirmation_Back, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
-        Quiet(UiFactory.Button(buttons, "SmokePanel_WatchAd", "YES", shop.SmokePanel_WatchAd, UiLayout.Sized(0, theme.ButtonHeight)));
+    // The "watch a video to keep it" question of the paint and smoke panels: NO goes back, YES saves.
+    private static GameObject ColourConfirmation(Canvas canvas, string name, string title, string panel, Action no, Action yes)
+    {
+        var theme = UiTheme.For(canvas.Engine);
+        var confirm = Dialog(canvas, name, title, "Watch a short video and the colour is yours.", out _, out var buttons);
+        Quiet(UiFactory.Button(buttons, panel + "_Confirmation_Back", "NO", no, UiLayout.Sized(0, theme.ButtonHeight), theme.Secondary));
+        Quiet(UiFactory.Button(buttons, panel + "_WatchAd", "YES", yes, UiLayout.Sized(0, theme.ButtonHeight)));
+        return confirm;
     }
 
     // ----- vinyls -----
