@@ -107,7 +107,7 @@ public class QualityRenderTests
 }
 
 /// <summary>
-/// The menu's Low and Medium in the city's start view (the same frame: a fixed frame time, a new profile, shadows
+/// The menu's levels in the city's start view (the same frame: a fixed frame time, a new profile, shadows
 /// off): Low draws the 3D view at a reduced resolution, so it must look clearly softer, while the interface on top
 /// stays as sharp as at Medium.
 /// </summary>
@@ -154,6 +154,24 @@ public class LowAndMediumRenderTests(Xunit.Abstractions.ITestOutputHelper output
         Assert.True(noise < 0.005f, $"two Medium runs differ in {noise:P2} of their pixels: the frame is not repeatable");
         Assert.True(whole > 0.05f, $"Low differs from Medium in only {whole:P2} of the pixels");
         Assert.True(button < 0.01f, $"the interface changed with the level ({button:P2} of the DRIVE button)");
+    }
+
+    [Fact]
+    public void High_and_Ultra_see_further_and_clearer_than_Medium()
+    {
+        if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
+        using var dir = new TempDir();
+        var medium = CityShot(dir, "medium", 3);
+        var high = CityShot(dir, "high", 4);
+        var ultra = CityShot(dir, "ultra", 5);
+        int w = medium.Width, h = medium.Height;
+        float highVsMedium = Differing(medium, high, 0, 0, w, h);
+        float ultraVsHigh = Differing(high, ultra, 0, 0, w, h);
+        output.WriteLine($"pixels differing by more than 5 %: High vs Medium {highVsMedium:P2}, Ultra vs High {ultraVsHigh:P2}");
+        Assert.True(highVsMedium > 0.05f, $"High differs from Medium in only {highVsMedium:P2} of the pixels");
+        // Measured 7.4 % and 3.6 %: the cars' paint and glass mirror the sky (more strongly at Ultra) and the fog
+        // thins with the longer view; Ultra's other gains are behind the switches (8x multisampling, 90 m shadows).
+        Assert.True(ultraVsHigh > 0.02f, $"Ultra differs from High in only {ultraVsHigh:P2} of the pixels");
     }
 }
 

@@ -32,7 +32,7 @@ internal sealed class FrameLighting
         AmbSky = V3(s.AmbientSkyColor);
         AmbGround = V3(s.AmbientGroundColor);
         FogColor = V3(s.FogColor);
-        FogDensity = s.FogEnabled ? MathF.Max(0, s.FogDensity) : 0f;
+        FogDensity = s.FogEnabled ? MathF.Max(0, s.FogDensity) * world.Quality.FogScale : 0f;
         Exposure = s.Exposure;
         var t = (AmbSky + AmbGround) * 0.5f + SunColor * 0.55f;
         LitSpriteTint = Vector3.Min(t, new Vector3(1.15f));

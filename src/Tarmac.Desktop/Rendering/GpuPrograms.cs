@@ -75,7 +75,7 @@ internal sealed class LitProgram : GpuProgram
     public const int Shadows = 1, Gloss = 2, Unlit = 4, SoftShadows = 8, VariantCount = 16;
 
     public readonly int ViewProj, Model, Normal, UvST, ColDiffuse, Emission, MatParams, SunDir, SunColor, AmbSky, AmbGround,
-        ViewPos, FogColor, FogDensity, Exposure, LightVP, ShadowParams, ShadowNormalOffset, ShadowBias, Texture0, ShadowMap;
+        ViewPos, FogColor, FogDensity, Exposure, LightVP, ShadowParams, ShadowNormalOffset, ShadowBias, Texture0, ShadowMap, ReflectStrength;
 
     /// <summary>Which frame's camera uniforms this program holds (programs keep uniforms separately).</summary>
     public long CameraStamp = -1;
@@ -90,6 +90,7 @@ internal sealed class LitProgram : GpuProgram
         ColDiffuse = Loc("colDiffuse"); Emission = Loc("emission"); MatParams = Loc("matParams");
         SunDir = Loc("sunDir"); SunColor = Loc("sunColor"); AmbSky = Loc("ambSky"); AmbGround = Loc("ambGround");
         ViewPos = Loc("viewPos"); FogColor = Loc("fogColor"); FogDensity = Loc("fogDensity"); Exposure = Loc("exposure");
+        ReflectStrength = Loc("reflectStrength");
         LightVP = Loc("lightVP"); ShadowParams = Loc("shadowParams"); ShadowNormalOffset = Loc("shadowNormalOffset"); ShadowBias = Loc("shadowBias");
         Texture0 = Loc("texture0"); ShadowMap = Loc("shadowMap");
         Use();

@@ -47,6 +47,8 @@ internal sealed class LitPass : IDisposable
     private DrawItem[] transparent = new DrawItem[128];
     private int opaqueCount, transparentCount;
     private long cameraStamp;
+    // How strongly glossy surfaces mirror the sky and the ground at this quality level.
+    private float reflections;
     private Matrix4x4 cameraViewProj;
     private Vector3 cameraPos;
     private bool shadowsOn, softShadows;
@@ -82,6 +84,7 @@ internal sealed class LitPass : IDisposable
         float dd2 = dd * dd;
         float small = SmallObjectCullFactor * quality.LodBias;
         bool specular = quality.Specular;
+        reflections = quality.Reflections;
         var list = world.RendererList;
         var fallback = world.DefaultMaterial;
         for (int i = 0; i < list.Count; i++)
@@ -215,6 +218,7 @@ internal sealed class LitPass : IDisposable
         GpuProgram.Set(lit.FogColor, lighting.FogColor);
         GpuProgram.Set(lit.FogDensity, lighting.FogDensity);
         GpuProgram.Set(lit.Exposure, lighting.Exposure);
+        if (lit.ReflectStrength >= 0) GpuProgram.Set(lit.ReflectStrength, reflections);
         if (lit.LightVP < 0) return;
         shadows.SetUniforms(lit, lighting.ShadowStrength);
     }

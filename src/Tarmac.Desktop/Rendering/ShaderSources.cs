@@ -62,6 +62,7 @@ internal static class ShaderSources
         uniform vec3 fogColor;
         uniform float fogDensity;
         uniform float exposure;
+        uniform float reflectStrength;
         out vec4 finalColor;
         #if SHADOWS
         uniform sampler2D shadowMap;
@@ -116,6 +117,11 @@ internal static class ShaderSources
             float f = 1.0 - max(dot(n, V), 0.0);
             float f2 = f * f;
             col = mix(col, ambSky * 1.25, f2 * f2 * matParams.y * 0.4);
+            // The sky above the horizon and the ground below it, mirrored in glossy surfaces (High and Ultra).
+            vec3 R = reflect(-V, n);
+            vec3 env = mix(ambGround * 0.6, ambSky * 1.6 + sunColor * 0.15, smoothstep(-0.12, 0.22, R.y));
+            float k = reflectStrength * matParams.y * (0.3 + 0.7 * f2);
+            col = col * (1.0 - 0.4 * k) + env * k;
         #endif
             col *= exposure;
         #endif

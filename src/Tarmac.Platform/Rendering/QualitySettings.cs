@@ -14,6 +14,8 @@ namespace Tarmac.Platform.Rendering;
 /// <param name="RenderScale">The 3D view is drawn at this share of the window's width and height and stretched onto
 /// it (the interface is always drawn at the window's own resolution): below 1 it costs far fewer shaded pixels and
 /// looks softer.</param>
+/// <param name="Reflections">How strongly glossy surfaces (car paint, glass, polished floors) mirror the sky and the
+/// ground around them, 0 for none.</param>
 public sealed record QualityLevel(
     string Name,
     int ShadowMapResolution,
@@ -26,7 +28,8 @@ public sealed record QualityLevel(
     float LodBias,
     bool Specular,
     int OffscreenInterval,
-    float RenderScale)
+    float RenderScale,
+    float Reflections = 0f)
 {
     public bool AntiAliasingAllowed => MsaaSamples > 1;
 }
@@ -56,8 +59,8 @@ public sealed class QualitySettings
         new("Very Low", 512, false, 25f, 190f, 0.35f, 2, false, 0.6f, false, 3, 0.6f),
         new("Low", 512, false, 30f, 220f, 0.5f, 2, false, 0.7f, false, 2, 0.7f),
         new("Medium", 1024, false, 45f, 300f, 0.7f, 4, true, 1f, true, 2, 1f),
-        new("High", 2048, true, 65f, 420f, 0.9f, 4, true, 1.4f, true, 1, 1f),
-        new("Ultra", 2048, true, 90f, 600f, 1f, 8, true, 2f, true, 1, 1f),
+        new("High", 2048, true, 65f, 420f, 0.9f, 4, true, 1.4f, true, 1, 1f, 0.35f),
+        new("Ultra", 2048, true, 90f, 600f, 1f, 8, true, 2f, true, 1, 1f, 0.6f),
     };
 
     private int level = DefaultLevel;
@@ -117,7 +120,17 @@ public sealed class QualitySettings
 
     public float DrawDistance => Current.DrawDistance;
 
+    /// <summary>
+    /// The scene's fog density is multiplied by this, so the fog keeps the same share of the view at every draw
+    /// distance: Medium's 300 m is 1, High and Ultra see further and clearer (0.71 and 0.5), the low levels close in
+    /// (the shorter view's edge stays hidden in the fog).
+    /// </summary>
+    public float FogScale => Table[DefaultLevel].DrawDistance / Current.DrawDistance;
+
     public float ParticleDensity => Current.ParticleDensity;
+
+    /// <summary>How strongly glossy surfaces mirror the sky and the ground (High and Ultra).</summary>
+    public float Reflections => Current.Reflections;
 
     public float LodBias => Current.LodBias;
 
