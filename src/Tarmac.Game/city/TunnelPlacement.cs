@@ -1,0 +1,80 @@
+using System.Numerics;
+using Tarmac.Game.Ambient;
+using Tarmac.Game.World;
+using Tarmac.Platform.Audio;
+using Tarmac.Platform.Core;
+
+namespace Tarmac.Game.City;
+
+/// <summary>
+/// The city's covered roads: a 70 m tunnel through a grassed bank on the coast road between the airport and the
+/// port, and a short underpass on the south arterial just before the airport's apron. Each rings while the car is
+/// in its bore (a reverb zone switched by <see cref="AudioReverbZone_Trigger"/>), and its lamps, fans and signs exist
+/// only while the car is on the approaches or inside (two overlapping <see cref="Optimization_Trigger"/> volumes,
+/// one from each end, sharing one group). Both bores clear the roads' lamp posts (8 m high, 8.2 m from the
+/// centre line at most) and every level's gate.
+/// </summary>
+public static class TunnelPlacement
+{
+    public readonly record struct Site(string Name, TunnelFrame Frame, ReverbSettings Reverb, float Approach);
+
+    /// <summary>How far beyond the bore's end the inside is already shown, metres.</summary>
+    public const float DefaultApproach = 70f;
+
+    /// <summary>The volumes reach this far beside the bore and this high (the car on the road, not on the bank).</summary>
+    public const float VolumeMargin = 2f;
+
+    public static readonly Site[] Sites =
+    {
+        // The coast road runs along z = 340 from the apron's east edge to the port's south gate (10 m wide).
+        new("CoastTunnel", new TunnelFrame(new Vector3(215f, 0f, 340f), new Vector3(285f, 0f, 340f), 7.5f, 9f), ReverbSettings.Tunnel, DefaultApproach),
+        // The south arterial (x = 0, 14 m wide): the last house stands at z ≈ 250, the apron starts at 290.
+        new("ApronUnderpass", new TunnelFrame(new Vector3(0f, 0f, 254f), new Vector3(0f, 0f, 270f), 9.5f, 9f), ReverbSettings.Underpass, 50f),
+    };
+
+    /// <summary>Names of the parts of a site, for tests and scripts.</summary>
+    public static string ReverbZoneName(string site) => site + "_ReverbZone";
+
+    public static string InteriorName(string site) => site + "_Interior";
+
+    /// <summary>Builds every site into <paramref name="a"/>; returns the number of colliders made (the area's count).</summary>
+    public static int AddTo(AreaBuilder a, CityMaterials materials)
+    {
+        for (int i = 0; i < Sites.Length; i++) Build(a, materials, Sites[i]);
+        return a.ColliderCount;
+    }
+
+    private static void Build(AreaBuilder a, CityMaterials materials, in Site site)
+    {
+        var t = site.Frame;
+        a.TunnelShell(t, site.Name);
+        float len = t.Length, yaw = t.Yaw;
+        var engine = a.Engine;
+
+        // The inside, hidden until the car comes near.
+        var interior = new GameObject(engine, InteriorName(site.Name), a.Root.Transform);
+        var sink = new GeometrySink(oneCell: true);
+        new AreaBuilder(sink, interior, CityScene.Seed + 70).TunnelInterior(t);
+        sink.Emit(interior, materials);
+        interior.SetActive(false);
+
+        var zoneObject = a.Child(ReverbZoneName(site.Name), t.Centre);
+        zoneObject.AddComponent(new AudioReverbZone { Settings = site.Reverb });
+        zoneObject.SetActive(false);
+
+        float width = 2f * t.InnerHalfWidth, height = t.ClearHeight - 0.5f;
+        var bore = a.TriggerVolume(site.Name + "_Bore", t.Centre + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, len), yaw);
+        bore.AddComponent(new AudioReverbZone_Trigger { ReverbZone = zoneObject });
+
+        // From each end over the approach and three quarters of the bore: they overlap in its middle.
+        float reach = site.Approach + len * 0.75f;
+        float approachWidth = width + 2f * VolumeMargin;
+        for (int end = 0; end <= 1; end++)
+        {
+            float start = end == 0 ? -site.Approach : len * 0.25f;
+            var centre = t.At(start + reach * 0.5f, 0f, height * 0.5f);
+            var v = a.TriggerVolume(site.Name + (end == 0 ? "_NearFrom" : "_NearTo"), centre, new Vector3(approachWidth, height, reach), yaw);
+            v.AddComponent(new Optimization_Trigger { Name = site.Name, Parent = interior });
+        }
+    }
+}
