@@ -7,8 +7,8 @@ using Tarmac.Platform.Core;
 namespace Tarmac.Game.City;
 
 /// <summary>
-/// The city's covered roads: a 70 m tunnel through a grassed bank on the coast road between the airport and the
-/// port, and a short underpass on the south arterial just before the airport's apron. Each rings while the car is
+/// The city's covered roads: a 66 m tunnel through a grassed bank on the coast road's north–south leg below the
+/// port's south gate, and a short underpass on the south arterial just before the airport's apron. Each rings while the car is
 /// in its bore (a reverb zone switched by <see cref="AudioReverbZone_Trigger"/>), and its lamps, fans and signs exist
 /// only while the car is on the approaches or inside (two overlapping <see cref="Optimization_Trigger"/> volumes,
 /// one from each end, sharing one group). Both bores clear the roads' lamp posts (8 m high, 8.2 m from the
@@ -18,16 +18,13 @@ public static class TunnelPlacement
 {
     public readonly record struct Site(string Name, TunnelFrame Frame, ReverbSettings Reverb, float Approach);
 
-    /// <summary>How far beyond the bore's end the inside is already shown, metres.</summary>
-    public const float DefaultApproach = 70f;
-
     /// <summary>The volumes reach this far beside the bore and this high (the car on the road, not on the bank).</summary>
     public const float VolumeMargin = 2f;
 
     public static readonly Site[] Sites =
     {
-        // The coast road runs along z = 340 from the apron's east edge to the port's south gate (10 m wide).
-        new("CoastTunnel", new TunnelFrame(new Vector3(215f, 0f, 340f), new Vector3(285f, 0f, 340f), 7.5f, 9f), ReverbSettings.Tunnel, DefaultApproach),
+        // The coast road's leg along x = 300 from the port's south gate (z = 250) to its corner at z = 340 (10 m wide).
+        new("CoastTunnel", new TunnelFrame(new Vector3(300f, 0f, 262f), new Vector3(300f, 0f, 328f), 7.5f, 9f), ReverbSettings.Tunnel, 50f),
         // The south arterial (x = 0, 14 m wide): the last house stands at z ≈ 250, the apron starts at 290.
         new("ApronUnderpass", new TunnelFrame(new Vector3(0f, 0f, 254f), new Vector3(0f, 0f, 270f), 9.5f, 9f), ReverbSettings.Underpass, 50f),
     };
