@@ -1,5 +1,6 @@
 using Tarmac.Platform.Audio;
 using Tarmac.Platform.Core;
+using Xunit.Abstractions;
 
 namespace Tarmac.Platform.Tests.Audio;
 
@@ -10,6 +11,10 @@ namespace Tarmac.Platform.Tests.Audio;
 public class ReverbTests
 {
     private const int Rate = 44100;
+
+    private readonly ITestOutputHelper output;
+
+    public ReverbTests(ITestOutputHelper output) => this.output = output;
 
     /// <summary>Runs <paramref name="seconds"/> of stereo frames through the effect in 512-frame blocks; <paramref name="fill"/> gives each input sample.</summary>
     private static float[] Run(ReverbEffect fx, float seconds, Func<int, float> fill)
@@ -130,6 +135,15 @@ public class ReverbTests
         fx.SetTarget(new ReverbSettings(room, damp, wet, pre));
         var s = Run(fx, 3f, n => n % 4410 == 0 ? 1f : 0f);
         Assert.All(s, v => Assert.True(float.IsFinite(v) && MathF.Abs(v) < 4f));
+    }
+
+    [Fact]
+    public void The_effect_allocates_nothing_on_the_output_thread_and_its_cost_is_printed()
+    {
+        var r = ReverbBenchmark.Run(5f);
+        output.WriteLine(r.ToString());
+        Assert.Equal(0, r.AllocatedBytes);
+        Assert.True(double.IsFinite(r.MsPerAudioSecond) && r.MsPerAudioSecond > 0);
     }
 
     // ----- zones -----
