@@ -21,6 +21,9 @@ public static class TunnelPlacement
     /// <summary>The volumes reach this far beside the bore and this high (the car on the road, not on the bank).</summary>
     public const float VolumeMargin = 2f;
 
+    /// <summary>The volumes are switched on this far beyond their farthest end (a car at 200 km/h covers 1 m a frame at 60 fps, 6 m at 10).</summary>
+    public const float NearRangeMargin = 30f;
+
     public static readonly Site[] Sites =
     {
         // The coast road's leg along x = 300 from the port's south gate (z = 250) to its corner at z = 340 (10 m wide).
@@ -59,9 +62,12 @@ public static class TunnelPlacement
         zoneObject.AddComponent(new AudioReverbZone { Settings = site.Reverb });
         zoneObject.SetActive(false);
 
+        // The volumes wait switched off while the car is far (see VolumeRange); each lies under this object.
+        var volumes = a.Child(site.Name + "_Volumes", Vector3.Zero);
         float width = 2f * t.InnerHalfWidth, height = t.ClearHeight - 0.5f;
         var bore = a.TriggerVolume(site.Name + "_Bore", t.Centre + new Vector3(0, height * 0.5f, 0), new Vector3(width, height, len), yaw);
         bore.AddComponent(new AudioReverbZone_Trigger { ReverbZone = zoneObject });
+        bore.Transform.SetParent(volumes.Transform);
 
         // From each end over the approach and three quarters of the bore: they overlap in its middle.
         float reach = site.Approach + len * 0.75f;
@@ -72,6 +78,9 @@ public static class TunnelPlacement
             var centre = t.At(start + reach * 0.5f, 0f, height * 0.5f);
             var v = a.TriggerVolume(site.Name + (end == 0 ? "_NearFrom" : "_NearTo"), centre, new Vector3(approachWidth, height, reach), yaw);
             v.AddComponent(new Optimization_Trigger { Name = site.Name, Parent = interior });
+            v.Transform.SetParent(volumes.Transform);
         }
+        float farthest = len * 0.5f + site.Approach;
+        a.Root.AddComponent(new VolumeRange { Volumes = volumes, Centre = t.Centre, Range = farthest + NearRangeMargin });
     }
 }

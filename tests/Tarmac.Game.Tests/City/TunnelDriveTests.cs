@@ -72,9 +72,11 @@ public class TunnelDriveTests
         var zone = host.Find(TunnelPlacement.ReverbZoneName(site))!;
         var inside = host.Find(TunnelPlacement.InteriorName(site))!;
         var audio = AudioSystem.Of(host.Engine);
-        // Far away at the spawn: nothing of the tunnel is switched on.
+        var volumes = host.Find(site + "_Volumes")!;
+        // Far away at the spawn: nothing of the tunnel is switched on, not even its volumes.
         Assert.False(zone.ActiveSelf);
         Assert.False(inside.ActiveSelf);
+        Assert.False(volumes.ActiveSelf);
 
         // The car's sounds go to the "Driving" group once collected.
         var mixer = VehicleAudioMixer.Of(host.Engine)!;
@@ -90,6 +92,7 @@ public class TunnelDriveTests
         marker.Transform.Rotation = MathUtil.LookRotation(forward, Vector3.UnitY);
         h.RespositionPlayer(marker);
         host.Wait(0.5f);
+        Assert.True(volumes.ActiveSelf);
 
         var seen = new (bool Rings, bool Shown, ReverbSettings Reverb)?[checks.Length];
         var path = Array.ConvertAll(checks, c => c.Point);
@@ -108,5 +111,39 @@ public class TunnelDriveTests
             Assert.True(shown == c.InsideShown, $"{site}: at point {i} ({c.Point.X}, {c.Point.Z}) the inside is {(shown ? "shown" : "hidden")}");
         }
         Assert.True(bumps.Touched.Count == 0, $"{site}: the car ran into {string.Join(", ", bumps.Touched)}");
+    }
+
+    [Theory]
+    [MemberData(nameof(Sites))]
+    public void A_car_moved_away_from_inside_the_bore_leaves_nothing_switched_on(string site)
+    {
+        var frame = Array.Find(TunnelPlacement.Sites, s => s.Name == site).Frame;
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        host.LoadScene(CityScene.SceneName);
+        host.Wait(0.5f);
+        var h = Gameplay_Handler.Of(host.Engine)!;
+        host.Click("Drive");
+        host.Wait(0.5f);
+        var zone = host.Find(TunnelPlacement.ReverbZoneName(site))!;
+        var inside = host.Find(TunnelPlacement.InteriorName(site))!;
+        GameObject? bore = null;
+        host.Engine.Build(() => bore = new GameObject(host.Engine, "InTheBore"));
+        bore!.Transform.Position = frame.Centre + frame.Right * 3.5f + new Vector3(0, RoadBuilders.SurfaceY, 0);
+        bore.Transform.Rotation = MathUtil.LookRotation(frame.Forward, Vector3.UnitY);
+
+        h.RespositionPlayer(bore);
+        host.Wait(0.5f);
+        Assert.True(zone.ActiveSelf);
+        Assert.True(inside.ActiveSelf);
+        Assert.True(AudioSystem.Of(host.Engine).Reverb.IsAudible);
+
+        // Across the map at once (a respawn does the same): the volumes switch off with the car far, and all they
+        // had switched on goes off with them.
+        h.RespositionPlayer(host.Find("instantiatePoint_Airport"));
+        host.Wait(0.5f);
+        Assert.False(zone.ActiveSelf);
+        Assert.False(inside.ActiveSelf);
+        Assert.False(AudioSystem.Of(host.Engine).Reverb.IsAudible);
+        Assert.False(host.Find(site + "_Volumes")!.ActiveSelf);
     }
 }
