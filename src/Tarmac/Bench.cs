@@ -90,6 +90,11 @@ public static class Bench
         figures.Add(new("physics_step_ms", physics.MeanMs, "ms"));
         figures.Add(new("physics_step_ms_p99", physics.P99Ms, "ms"));
 
+        var reverb = Tarmac.Platform.Audio.ReverbBenchmark.Run();
+        figures.Add(new("reverb_ms_per_audio_second", reverb.MsPerAudioSecond, "ms"));
+        figures.Add(new("reverb_block_us_p99", reverb.BlockP99Us, "us"));
+        figures.Add(new("reverb_alloc_bytes", reverb.AllocatedBytes, "B"));
+
         var decals = Tarmac.Game.Garage.DecalBenchmark.Run();
         figures.Add(new("decal_bake_ms", decals.BakeMs, "ms"));
         figures.Add(new("decal_first_stamp_ms", decals.FirstStampMs, "ms"));

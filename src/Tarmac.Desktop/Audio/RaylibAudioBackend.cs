@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Tarmac.Platform.Audio;
@@ -27,6 +28,14 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     private bool allPaused;
     private bool closed;
 
+    // The device mixes on its own thread and calls the mixed processor there; a native callback cannot carry a
+    // pointer of ours, so the one open device's effect is reached through this field.
+    private static ReverbEffect? deviceReverb;
+    private bool reverbAttached;
+
+    /// <summary>The device's mixing rate; the reverb's lines are sized for it.</summary>
+    public const int DeviceSampleRate = 44100;
+
     /// <summary>Opens the default output device.</summary>
     public RaylibAudioBackend()
     {
@@ -41,6 +50,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         {
             Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
             Log.Info("audio", "Audio device ready.");
+            AttachReverb();
         }
         else
         {
@@ -188,6 +198,44 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         for (int i = 0; i < finishing.Count; i++) Raylib.ResumeSound(finishing[i].Sound);
     }
 
+    public void SetReverb(in ReverbSettings settings) => deviceReverb?.SetTarget(settings);
+
+    /// <summary>The effect the whole output runs through (null without a device).</summary>
+    public ReverbEffect? Reverb => reverbAttached ? deviceReverb : null;
+
+    private void AttachReverb()
+    {
+        // Only one device is ever open; a second backend (tests) leaves the first one's effect alone.
+        if (deviceReverb != null) return;
+        deviceReverb = new ReverbEffect(DeviceSampleRate);
+        Raylib.AttachAudioMixedProcessor(&MixedProcessor);
+        reverbAttached = true;
+    }
+
+    private void DetachReverb()
+    {
+        if (!reverbAttached) return;
+        Raylib.DetachAudioMixedProcessor(&MixedProcessor);
+        reverbAttached = false;
+        deviceReverb = null;
+    }
+
+    /// <summary>Runs on the device's thread for every mixed block: stereo float frames, processed in place.</summary>
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void MixedProcessor(void* buffer, uint frames)
+    {
+        var fx = deviceReverb;
+        if (fx == null || buffer == null || frames == 0 || frames > int.MaxValue / 2) return;
+        try
+        {
+            fx.ProcessStereo(new Span<float>(buffer, (int)frames * 2), (int)frames);
+        }
+        catch
+        {
+            // Nothing may leave a native callback; the block simply plays dry.
+        }
+    }
+
     public void Update()
     {
         if (!IsAvailable) return;
@@ -213,6 +261,7 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
         streams.Clear();
         foreach (var c in clips.Values) c.Dispose();
         clips.Clear();
+        DetachReverb();
         if (IsAvailable) Raylib.CloseAudioDevice();
         IsAvailable = false;
     }

@@ -294,6 +294,8 @@ public static class CarCatalogue
             defaultTexture = CarLiveries.Plain,
             Vinyls = entry.Vinyls,
         });
+        // Routes the car's sounds to the mixer's "Driving" group and mutes them on request.
+        root.AddComponent(new Tarmac.Game.Ambient.VehicleAudioMixer());
         // The profile's lifetime distance grows with whichever car is driven.
         root.AddComponent(new Tarmac.Game.Gameplay.DistanceCalculator { playerBody = root.GetComponent<Rigidbody>() });
     }

@@ -101,6 +101,7 @@ public sealed class CityScene : SceneDefinition
         var land = Area("Landscape", 6);
         CityLandscape.Build(land);
         colliders += land.ColliderCount;
+        colliders += TunnelPlacement.AddTo(Area("Tunnels", 7), materials);
         yield return null;
 
         // Free-drive extras: their own objects, so the driving controller can show them for free roam only.

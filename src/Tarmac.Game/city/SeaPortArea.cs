@@ -139,7 +139,10 @@ internal static class SeaPortArea
         a.Fence(new Vector3(x0, YardY, z0), new Vector3(x0, YardY, -9f), 2.4f, fence, 3f);
         a.Fence(new Vector3(x0, YardY, 9f), new Vector3(x0, YardY, z1), 2.4f, fence, 3f);
         a.Fence(new Vector3(x0, YardY, z0), new Vector3(CityLayout.QuayX - 2f, YardY, z0), 2.4f, fence, 3f);
-        a.Fence(new Vector3(x0, YardY, z1), new Vector3(CityLayout.QuayX - 2f, YardY, z1), 2.4f, fence, 3f);
+        // The south side opens where the coast road from the airport comes in (its centre line at x = 300, 10 m wide).
+        const float coastRoadX = 300f, opening = 7f;
+        a.Fence(new Vector3(x0, YardY, z1), new Vector3(coastRoadX - opening, YardY, z1), 2.4f, fence, 3f);
+        a.Fence(new Vector3(coastRoadX + opening, YardY, z1), new Vector3(CityLayout.QuayX - 2f, YardY, z1), 2.4f, fence, 3f);
         // Gatehouse and the raised barrier arms.
         a.Building(x0 + 2f, -16f, x0 + 8f, -11f, YardY, new BuildingStyle { Floors = 1, Wall = new Color(0.9f, 0.9f, 0.88f), Bay = 2f, RoofUnits = 0 });
         var b = a.At(Surface.Structure, new Vector3(x0, 0, 0));

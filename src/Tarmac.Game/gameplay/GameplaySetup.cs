@@ -40,6 +40,7 @@ public static class GameplaySetup
         // The analytics and ads controllers start before the handler sends its first events.
         GameServices.Ensure(engine);
         var sounds = GameplaySounds.Get();
+        Tarmac.Game.Ambient.GameMixerLayout.Ensure(Tarmac.Platform.Audio.AudioSystem.Of(engine).Mixer);
 
         var go = new GameObject(engine, "Gameplay_Handler");
         var scene = go.Scene;

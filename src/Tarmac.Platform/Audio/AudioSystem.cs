@@ -17,6 +17,10 @@ public sealed class AudioSystem : EngineSystem
     private readonly Stack<AudioVoice> pool = new();
     private readonly HashSet<int> loadedClips = new();
     private readonly List<AudioListener> listeners = new();
+    private readonly List<AudioReverbZone> zones = new();
+    private ReverbSettings sentReverb;
+    private bool reverbDirty;
+    private bool sentToThisBackend;
     private IAudioBackend backend = NullAudioBackend.Instance;
     private bool paused;
     private bool outputSuspended;
@@ -76,6 +80,12 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The listener spatial sources are heard from: the last one enabled, or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
+    /// <summary>The room everything is heard in now: the settings of the zone switched on last, or none.</summary>
+    public ReverbSettings Reverb => zones.Count > 0 ? zones[^1].Settings : ReverbSettings.Off;
+
+    /// <summary>The reverb zones switched on, oldest first.</summary>
+    public int ActiveReverbZoneCount => zones.Count;
+
     /// <summary>Replaces the output; voices already playing continue on the new one from their place.</summary>
     public void SetBackend(IAudioBackend? newBackend)
     {
@@ -89,6 +99,7 @@ public sealed class AudioSystem : EngineSystem
 
         backend = newBackend;
         backendAvailable = backend.IsAvailable;
+        sentToThisBackend = false;
         loadedClips.Clear();
         for (int i = 0; i < voices.Count; i++)
         {
@@ -98,6 +109,7 @@ public sealed class AudioSystem : EngineSystem
         }
 
         if (backendAvailable && outputSuspended) backend.PauseAll();
+        reverbDirty = true;
     }
 
     /// <summary>Uploads a clip now rather than on its first play (avoids a hitch on first use).</summary>
@@ -131,6 +143,20 @@ public sealed class AudioSystem : EngineSystem
     }
 
     internal void RemoveListener(AudioListener l) => listeners.Remove(l);
+
+    internal void AddZone(AudioReverbZone z)
+    {
+        zones.Remove(z);
+        zones.Add(z);
+        reverbDirty = true;
+    }
+
+    internal void RemoveZone(AudioReverbZone z)
+    {
+        if (zones.Remove(z)) reverbDirty = true;
+    }
+
+    internal void ZoneChanged() => reverbDirty = true;
 
     internal AudioVoice StartVoice(AudioSource source, AudioClip clip, bool oneShot, float volumeScale, bool loop, double startPosition)
     {
@@ -260,6 +286,18 @@ public sealed class AudioSystem : EngineSystem
             }
 
             if (backendAvailable) Sync(v, src, frozen, pitch, haveListener, listenerPos, listenerRight);
+        }
+
+        if (reverbDirty)
+        {
+            reverbDirty = false;
+            var reverb = Reverb;
+            if (backendAvailable && (reverb != sentReverb || !sentToThisBackend))
+            {
+                backend.SetReverb(reverb);
+                sentToThisBackend = true;
+            }
+            sentReverb = reverb;
         }
 
         if (backendAvailable) backend.Update();

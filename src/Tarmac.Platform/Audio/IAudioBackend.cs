@@ -44,6 +44,12 @@ public interface IAudioBackend
 
     void ResumeAll();
 
+    /// <summary>
+    /// The room the whole output is heard in (<see cref="ReverbSettings.Off"/> for none); sent when it changes and
+    /// once for a new backend. A backend without an effect ignores it.
+    /// </summary>
+    void SetReverb(in ReverbSettings settings) { }
+
     /// <summary>Once per frame, after that frame's commands (streams are refilled here).</summary>
     void Update();
 

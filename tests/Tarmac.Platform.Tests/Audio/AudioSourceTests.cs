@@ -62,6 +62,11 @@ internal sealed class RecordingBackend : IAudioBackend
 
     public void ResumeAll() => Calls.Add("resumeall");
 
+    /// <summary>Every reverb the platform sent, in order (kept apart from <see cref="Calls"/>).</summary>
+    public readonly List<ReverbSettings> Reverbs = new();
+
+    public void SetReverb(in ReverbSettings settings) => Reverbs.Add(settings);
+
     public void Update() { }
 
     public void Shutdown() => Calls.Add("shutdown");
