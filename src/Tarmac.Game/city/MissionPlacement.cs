@@ -66,7 +66,7 @@ public static class MissionPlacement
     /// <summary>The destruction triggers, one per arena, in arena order.</summary>
     public static readonly TriggerSpot[] DestructionTriggers =
     {
-        new(new Vector3(-76.5f, Road, 120f), -Vector3.UnitZ),
+        new(new Vector3(-120f, Road, 76.5f), -Vector3.UnitX),
         new(new Vector3(83.5f, Road, 40f), -Vector3.UnitZ),
         new(new Vector3(40f, Road, -76.5f), Vector3.UnitX),
     };
@@ -76,11 +76,11 @@ public static class MissionPlacement
     /// <summary>The three arenas: where the car starts and where the boxes stand.</summary>
     public static readonly Arena[] Arenas =
     {
-        // The stunt arena's north-east corner, clear of the quarter pipes and the jumps.
-        new("DestructionArena1", new Vector3(112f, Road, -482f), -Vector3.UnitZ, new[]
+        // The stunt arena's north-east corner, east of the container stack and clear of the quarter pipes and the jumps.
+        new("DestructionArena1", new Vector3(118f, Road, -480f), -Vector3.UnitZ, new[]
         {
-            new Vector3(104f, 0f, -500f), new Vector3(124f, 0f, -508f), new Vector3(100f, 0f, -526f),
-            new Vector3(128f, 0f, -534f), new Vector3(110f, 0f, -548f),
+            new Vector3(114f, 0f, -498f), new Vector3(130f, 0f, -510f), new Vector3(116f, 0f, -522f),
+            new Vector3(132f, 0f, -536f), new Vector3(122f, 0f, -550f),
         }),
         // Round the painted circle in the stunt arena's north-west corner.
         new("DestructionArena2", new Vector3(-70f, Road, -500f), -Vector3.UnitZ, Ring(new Vector3(-95f, 0f, -522f), 15f, 7)),

@@ -63,7 +63,7 @@ public class CityMissionsTests
         public void DriveTo(Waypoint[] path, Func<bool>? done = null, float seconds = 90f)
         {
             bool ok = Autopilot.Drive(Host, Car, path, done ?? (() => false), seconds, Log);
-            if (done != null) Assert.True(ok, "not done at the end of the path: " + string.Join("; ", Log));
+            if (done != null) Assert.True(ok, $"not done at the end of the path (car at {Car.Transform.Position}, {Car.SpeedKmh:0} km/h): " + string.Join("; ", Log));
         }
 
         /// <summary>Into the first taxi trigger, which offers the mission.</summary>
@@ -151,5 +151,60 @@ public class CityMissionsTests
         Assert.Equal(MissionPlacement.TaxiRoutes[index].Name, mission.Name);
         city.PlayTaxi(mission.Name);
         Assert.Equal(Dropout_Trigger.Reward, city.Host.Prefs.GetInt("TotalCash"));
+    }
+
+    // From the City spawn to each destruction trigger, and through the boxes of its arena.
+    public static readonly (Waypoint[] ToTrigger, Waypoint[] Boxes)[] ArenaPaths =
+    {
+        (
+            [new(3.5f, 88f, 20f), new(-5f, 76.5f, 15f), new(-120f, 76.5f, 15f)],
+            [new(114f, -498f, 20f, 1f), new(130f, -510f, 18f, 1f), new(116f, -522f, 18f, 1f), new(132f, -536f, 18f, 1f), new(122f, -550f, 12f, 1f)]
+        ),
+        (
+            [new(3.5f, 88f, 20f), new(12f, 83.5f, 15f), new(72f, 83.5f, 30f), new(83.5f, 75f, 15f), new(83.5f, 40f, 15f)],
+            [new(-85.6f, -510.3f, 20f, 1f), new(-98.3f, -507.4f, 18f, 1f), new(-108.5f, -515.5f, 18f, 1f), new(-108.5f, -528.5f, 18f, 1f),
+             new(-98.3f, -536.6f, 18f, 1f), new(-85.6f, -533.7f, 18f, 1f), new(-80f, -522f, 15f, 1f)]
+        ),
+        (
+            [new(3.5f, -70f, 40f), new(12f, -76.5f, 15f), new(40f, -76.5f, 15f)],
+            [new(346f, 494f, 20f, 1f), new(356f, 508f, 18f, 1f), new(364f, 500f, 18f, 1f), new(368f, 492f, 18f, 1f), new(378f, 506f, 18f, 1f), new(388f, 497f, 15f, 1f)]
+        ),
+    };
+
+    public static TheoryData<int> ArenaIndexes() => new() { 0, 1, 2 };
+
+    // Each arena from its trigger: the car goes to the arena, every box is driven into, the mission pays 1000 with the
+    // panel, and continue brings the car back to where the mission was accepted.
+    [Theory]
+    [MemberData(nameof(ArenaIndexes))]
+    public void Every_arena_is_reached_from_its_trigger_and_cleared_by_driving_into_its_boxes(int index)
+    {
+        using var city = new City(cash: 50);
+        var h = city.H;
+        var (toTrigger, boxes) = ArenaPaths[index];
+        city.DriveTo(toTrigger, () => h.DestructionMissionStartPanel!.ActiveSelf, 60f);
+        Assert.Equal(index, h.MissionTriggerIndex);
+        var accepted = city.Car.Transform.Position;
+        city.Host.Click(DestructionMode.StartButton);
+        Assert.True(city.Destruction.IsRunning);
+        Assert.True(h.IsMissionActive);
+        var arena = DestructionMission.Of(city.Host.Engine)!;
+        Assert.Equal(MissionPlacement.Arenas[index].Name, arena.GameObject.Name);
+        Assert.True(System.Numerics.Vector3.Distance(arena.MissionStartPosition!.Transform.Position, city.Car.Transform.Position) < 1f);
+        Assert.True(h.DestructionInstructionPanel!.ActiveSelf);
+        city.Host.Click(DestructionMode.InstructionButton);
+        Assert.True(h.DestructionTimer!.ActiveSelf);
+
+        city.DriveTo(boxes, () => h.DestructionMissionCompletePanel!.ActiveSelf, 90f);
+        Assert.Equal(arena.DestructionBoxes.Length, arena.totalBoxesDestroyed);
+        Assert.Equal(50 + DestructionMode.Reward, city.Host.Prefs.GetInt("TotalCash"));
+        Assert.True(city.Car.IsFrozen);
+        Assert.False(h.DestructionTimer.ActiveSelf);
+
+        city.Host.Click(DestructionMode.ContinueButton);
+        Assert.False(city.Destruction.IsRunning);
+        Assert.False(arena.GameObject.ActiveSelf);
+        Assert.True(System.Numerics.Vector3.Distance(accepted, city.Car.Transform.Position) < 1f, "the car is not back where the mission was accepted");
+        Assert.True(h.MissionTriggers.All(t => t.ActiveInHierarchy));
     }
 }
