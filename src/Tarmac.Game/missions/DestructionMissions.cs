@@ -125,6 +125,8 @@ public sealed class TimeManager : Behaviour
     public Label? minuteBox;
     public bool Test;
 
+    private const float SecondEpsilon = 1e-4f;
+
     private bool timer;
     private int shownBoxes = -1, shownSeconds = -1, shownMinutes = -1;
 
@@ -161,7 +163,9 @@ public sealed class TimeManager : Behaviour
         }
         if (!timer) return;
         milliCount -= 10f * Engine.Time.DeltaTime;
-        if (milliCount <= 0f)
+        // A second is up when the counter reaches 0; the allowance keeps float rounding (a residue of 1e-6 after ten
+        // equal frames) from adding a frame to every second.
+        if (milliCount <= SecondEpsilon)
         {
             secondCount--;
             milliCount = 9f;
