@@ -368,4 +368,38 @@ public class MissionRulesTests
         Assert.Equal(5, rig.Host.Prefs.GetInt("TotalCash"));
         Assert.True(rig.H.MissionTriggers.All(t => t.ActiveInHierarchy));
     }
+
+    // The readouts that change while the player drives (the drop-off distance, the destruction clock and box count)
+    // are written without building strings.
+    [Fact]
+    public void The_running_readouts_allocate_nothing_per_frame()
+    {
+        using var rig = new Rig();
+        var taxi = rig.StartTaxi(0);
+        var stop = MissionPlacement.TaxiRoutes[0].Pickup;
+        rig.Put(stop.Lane, stop.Forward);
+        Assert.True(rig.Host.RunUntil(() => taxi.DropoutPoint!.ActiveSelf, 15f));
+        rig.City.Car.SetOverride(0.6f, 0f, 0f, 0f);
+        rig.Host.Wait(2f);
+        int version = rig.H.TaxiCheckPointDestination!.TextVersion;
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Wait(3f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        rig.City.Car.ClearOverride();
+        Assert.True(rig.H.TaxiCheckPointDestination.TextVersion - version >= 5, $"the distance did not change while driving: {rig.H.TaxiCheckPointDestination.Text} {rig.City.Car.SpeedKmh} frozen {rig.City.Car.IsFrozen} v {rig.H.TaxiCheckPointDestination.TextVersion - version}");
+        Assert.Equal(0, allocated);
+
+        rig.City.Taxi.TaxiMissionCompleteContinue();
+        var arena = rig.StartArena(0);
+        rig.Host.Click(DestructionMode.InstructionButton);
+        rig.Put(arena.DestructionBoxes[0].Transform.Position - new Vector3(0f, 0.8f, 0f), Vector3.UnitX);
+        rig.Host.Wait(2f);
+        var timer = rig.City.Destruction.Timer!;
+        version = timer.secondBox!.TextVersion;
+        bytes = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.Wait(3f);
+        allocated = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Assert.True(timer.secondBox.TextVersion - version >= 3);
+        Assert.Equal(0, allocated);
+    }
 }
