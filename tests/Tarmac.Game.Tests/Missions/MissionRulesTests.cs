@@ -393,7 +393,9 @@ public class MissionRulesTests
         var arena = rig.StartArena(0);
         rig.Host.Click(DestructionMode.InstructionButton);
         rig.Put(arena.DestructionBoxes[0].Transform.Position - new Vector3(0f, 0.8f, 0f), Vector3.UnitX);
-        rig.Host.Wait(2f);
+        // Past the box's debris, which removes itself after two seconds.
+        rig.Host.Wait(2.5f);
+        Assert.Equal("01", rig.City.Destruction.Timer!.BoxesDestroyed!.Text);
         var timer = rig.City.Destruction.Timer!;
         version = timer.secondBox!.TextVersion;
         bytes = GC.GetAllocatedBytesForCurrentThread();
