@@ -146,6 +146,8 @@ public static class MissionPlacement
         for (int i = 0; i < arenas.Length; i++) arenas[i] = ArenaObject(engine, arenaRoot.Transform, Arenas[i], debris);
         arenaRoot.AddComponent(new DestructionMission_Parent { DestructionMissions = arenas });
 
+        VictoryConfetti.AddTo(handler);
+
         if (!Live.Is(handler.savedPlayerPosition))
             handler.savedPlayerPosition = new GameObject(engine, "savedPlayerPosition", root.Transform);
 

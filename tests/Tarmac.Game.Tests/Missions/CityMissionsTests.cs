@@ -119,7 +119,8 @@ public class CityMissionsTests
         city.PlayTaxi(mission);
         Assert.Equal(100 + Dropout_Trigger.Reward, city.Host.Prefs.GetInt("TotalCash"));
         Assert.Equal((100 + Dropout_Trigger.Reward).ToString(System.Globalization.CultureInfo.InvariantCulture), h.Cash_Text!.Text);
-        Assert.True(h.VictoryEffects == null || h.VictoryEffects.ActiveSelf);
+        Assert.True(h.VictoryEffects!.ActiveSelf);
+        Assert.True(h.VictoryEffects.GetComponentInChildren<Tarmac.Platform.Rendering.ParticleEmitter>()!.IsPlaying, "no confetti");
         Assert.True(city.Car.IsFrozen);
         Assert.Equal(1, city.Host.Prefs.GetInt(mission));
 
@@ -129,6 +130,7 @@ public class CityMissionsTests
         Assert.False(TaxiMission_Handler.Of(city.Host.Engine)!.GameObject.ActiveSelf);
         Assert.False(h.TaxiDestination_BG!.ActiveSelf);
         Assert.True(h.MissionTriggers.All(t => t.ActiveInHierarchy), "the mission triggers did not come back");
+        Assert.False(h.VictoryEffects.ActiveSelf);
     }
 
     public static TheoryData<int> RouteIndexes() => new() { 0, 1, 2, 3, 4 };

@@ -367,6 +367,11 @@ public class MissionRulesTests
         Assert.True(Vector3.Distance(rig.H.instantiatePoint_City!.Transform.Position, rig.City.Car.Transform.Position) < 1f);
         Assert.Equal(5, rig.Host.Prefs.GetInt("TotalCash"));
         Assert.True(rig.H.MissionTriggers.All(t => t.ActiveInHierarchy));
+        // The clock of the left arena is gone with it: its time running out later neither pays nor shows the panel.
+        rig.Host.Wait(120f);
+        Assert.Equal(5, rig.Host.Prefs.GetInt("TotalCash"));
+        Assert.False(rig.H.DestructionMissionCompletePanel!.ActiveSelf);
+        Assert.False(rig.City.Car.IsFrozen);
     }
 
     // The readouts that change while the player drives (the drop-off distance, the destruction clock and box count)
