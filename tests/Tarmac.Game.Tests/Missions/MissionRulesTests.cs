@@ -73,6 +73,42 @@ public class MissionRulesTests
         Assert.Equal(40, rig.Host.Prefs.GetInt("TotalCash"));
     }
 
+    // With several kinds set the first in the order taxi, stunt, destruction offers; with none the trigger only chimes.
+    [Theory]
+    [InlineData(true, true, true, "TaxiMissionStartPanel", 11)]
+    [InlineData(false, true, true, "StuntsMissionStartPanel", 22)]
+    [InlineData(false, false, true, "DestructionMissionStartPanel", 33)]
+    [InlineData(false, false, false, null, -1)]
+    public void A_trigger_offers_the_first_kind_it_has(bool taxi, bool stunts, bool destruction, string? panel, int index)
+    {
+        using var rig = new Rig();
+        var go = new GameObject(rig.Host.Engine, "TrialTrigger");
+        go.Transform.Position = new Vector3(3.5f, 1.2f, 40f);
+        go.AddComponent(new Tarmac.Platform.Physics.BoxCollider { Size = new Vector3(5f, 2.4f, 7f), IsTrigger = true });
+        go.AddComponent(new MissionTrigger
+        {
+            TaxiMission = taxi, StuntsMission = stunts, DestructionMission = destruction,
+            TaxiMissionIndex = 11, StuntsMissionindex = 22, DestructionMissionIndex = 33,
+        });
+        rig.H.MissionTriggerIndex = -1;
+        var chime = rig.H.itemSoundEffect!;
+        bool chimed = false;
+        rig.Put(new Vector3(3.5f, 0.03f, 40f), -Vector3.UnitZ);
+        for (int f = 0; f < 3; f++)
+        {
+            rig.Host.Frames(1);
+            chimed |= chime.OneShotsPlaying > 0;
+        }
+        string[] panels = ["TaxiMissionStartPanel", "StuntsMissionStartPanel", "DestructionMissionStartPanel"];
+        foreach (var p in panels) Assert.Equal(p == panel, rig.Host.Find(p)!.ActiveSelf);
+        Assert.Equal(index, rig.H.MissionTriggerIndex);
+        Assert.Equal(panel != null, rig.H.CurrentMissionTrigger == go);
+        Assert.True(chimed, "no chime");
+        rig.Put(new Vector3(3.5f, 0.03f, 10f), -Vector3.UnitZ);
+        rig.Host.Frames(3);
+        foreach (var p in panels) Assert.False(rig.Host.Find(p)!.ActiveSelf);
+    }
+
     [Fact]
     public void The_gauge_fills_in_143_steps_in_the_bay_and_starts_again_from_zero_after_leaving_at_100()
     {
