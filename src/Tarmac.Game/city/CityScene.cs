@@ -151,6 +151,7 @@ public sealed class CityScene : SceneDefinition
             var handler = Gameplay.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
             handler.ToEnableForFreeRoam = freeRoam;
             Levels.CityLevels.AddTo(engine, handler);
+            MissionPlacement.AddTo(engine, handler, world.Transform);
         }
         else
         {

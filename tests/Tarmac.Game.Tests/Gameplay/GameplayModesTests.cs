@@ -43,7 +43,10 @@ public class GameplayModesTests
 
     private static GameplayModes.Row[] CityRowsWith(params string[] missions)
     {
-        var rows = new List<GameplayModes.Row>(GameplayModes.Rows);
+        // The stand-ins take the place of the registry's own missions of those names.
+        var rows = new List<GameplayModes.Row>();
+        foreach (var row in GameplayModes.Rows)
+            if (Array.IndexOf(missions, row.Name) < 0) rows.Add(row);
         foreach (var name in missions) rows.Add(new GameplayModes.Row(name, SceneNames.Gameplay_City, () => new TrialMission()));
         return rows.ToArray();
     }
@@ -55,7 +58,8 @@ public class GameplayModesTests
     {
         using var f = new GameplayFixture();
         var names = f.Handler.Modes.Select(m => m.ModeName).ToArray();
-        Assert.Equal(new[] { GameplayModes.Parking, GameplayModes.FreeRoam, GameplayModes.CheckPoints, GameplayModes.DrivingSchool }, names);
+        // The city missions follow the run modes.
+        Assert.Equal(new[] { GameplayModes.Parking, GameplayModes.FreeRoam, GameplayModes.CheckPoints, GameplayModes.DrivingSchool, GameplayModes.Taxi, GameplayModes.Destruction }, names);
         Assert.All(f.Handler.Modes, m => Assert.Equal("GameplayModes", m.GameObject.Name));
         Assert.All(f.Handler.Modes, m => Assert.Same(f.Handler, m.Handler));
         // A scene whose modes are not in the registry gets none (the stunt scene brings its own rows).

@@ -33,6 +33,8 @@ public static class GameplayModes
         new(FreeRoam, SceneNames.Gameplay_City, () => new FreeRoamMode()),
         new(CheckPoints, SceneNames.Gameplay_City, () => new CheckpointsMode()),
         new(DrivingSchool, SceneNames.Gameplay_City, () => new DrivingSchoolMode()),
+        new(Taxi, SceneNames.Gameplay_City, () => new TaxiMode()),
+        new(Destruction, SceneNames.Gameplay_City, () => new DestructionMode()),
     };
 
     /// <summary>
