@@ -146,6 +146,7 @@ public sealed class CityScene : SceneDefinition
             var handler = Gameplay.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
             handler.ToEnableForFreeRoam = freeRoam;
             Levels.CityLevels.AddTo(engine, handler);
+            PickupPlacement.AddTo(engine, world.Transform, handler);
         }
         else
         {
