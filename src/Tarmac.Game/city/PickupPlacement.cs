@@ -22,6 +22,9 @@ public static class PickupPlacement
 
     private const float Y = RoadBuilders.SurfaceY;
 
+    // The pavement's top, where the downtown bins stand.
+    private const float Kerb = 0.16f;
+
     public enum Kind { Cash, Diamond }
 
     /// <summary>One pickup: its unique name (its profile key), kind, the centre of its volume's floor and the volume's height.</summary>
@@ -57,14 +60,14 @@ public static class PickupPlacement
         Cash("Arena_02", 0f, -290f), Cash("Arena_03", 120f, -300f),
     };
 
-    /// <summary>Breakable metal props: drum clusters at the port gate and in the arena, bins along a downtown street.</summary>
+    /// <summary>Breakable metal props: drum clusters inside the port gate and in the arena, bins along a downtown street.</summary>
     public static readonly Prop[] Props =
     {
-        new(new Vector3(236f, Y, 12f), true), new(new Vector3(236.8f, Y, 12.6f), true), new(new Vector3(236.2f, Y, 13.5f), true),
+        new(new Vector3(262f, Y, 14f), true), new(new Vector3(262.8f, Y, 14.6f), true), new(new Vector3(262.2f, Y, 15.5f), true),
         new(new Vector3(20f, Y, -300f), true), new(new Vector3(20.8f, Y, -300.5f), true), new(new Vector3(20.3f, Y, -301.4f), true),
         new(new Vector3(-30f, Y, -420f), true), new(new Vector3(-29.2f, Y, -420.4f), true),
-        new(new Vector3(-8.6f, Y, 60f), false), new(new Vector3(-8.6f, Y, 20f), false), new(new Vector3(-8.6f, Y, -20f), false),
-        new(new Vector3(-8.6f, Y, -60f), false),
+        new(new Vector3(-8.6f, Kerb, 60f), false), new(new Vector3(-8.6f, Kerb, 20f), false), new(new Vector3(-8.6f, Kerb, -20f), false),
+        new(new Vector3(-8.6f, Kerb, -60f), false),
     };
 
     /// <summary>Half the width and length of a pickup's volume: it spans a lane on either side of where it lies.</summary>

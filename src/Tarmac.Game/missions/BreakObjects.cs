@@ -17,7 +17,10 @@ public sealed class BreakObjects : Behaviour
     protected override void Start()
     {
         body = GetComponent<Rigidbody>();
-        if (body != null && !body.IsKinematic) body.Sleep();
+        if (body == null || body.IsKinematic) return;
+        // The body joins the world at the next step; join it now so it can start asleep.
+        PhysicsWorld.Of(Engine).SyncTransforms();
+        body.Sleep();
     }
 
     protected override void OnCollisionEnter(Collision collision)

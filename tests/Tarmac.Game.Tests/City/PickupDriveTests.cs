@@ -103,4 +103,25 @@ public class PickupDriveTests
         host.RunScript("drive 1 0 0 0 2");
         Assert.True(back.SpeedKmh > 20f, $"speed {back.SpeedKmh}");
     }
+
+    [Fact]
+    public void TheDrumsInsideThePortGate_DrivenInto_FallOverWithAClang()
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        var car = StartDriving(host, "SeaPort");
+        var drums = new List<BreakObjects>();
+        host.Find(PickupPlacement.Group)!.GetComponentsInChildren(drums);
+        var near = drums.FindAll(d => Vector3.Distance(d.Transform.Position, new Vector3(262.3f, 0.5f, 14.7f)) < 2f);
+        Assert.Equal(3, near.Count);
+        var sound = Gameplay_Handler.instance!.itemSoundEffect!;
+        bool clanged = false;
+        // Through the gate and left, through the drum cluster on the yard.
+        var path = new[] { new Waypoint(254f, 3.5f, 25f, 3f), new Waypoint(262.3f, 9f, 20f, 2f), new Waypoint(262.3f, 14.7f, 20f, 1.5f), new Waypoint(262.5f, 30f, 20f, 3f) };
+        var log = new List<string>();
+        Autopilot.Drive(host, car, path, () => { clanged |= sound.OneShotsPlaying > 0; return false; }, 30f, log);
+        host.Wait(1f);
+        int down = near.FindAll(d => d.Transform.Up.Y < 0.7f || Vector3.Distance(d.Transform.Position, new Vector3(262.3f, 0.5f, 14.7f)) > 2.5f).Count;
+        Assert.True(clanged, string.Join("\n", log) + $"\ncar at {car.Transform.Position}");
+        Assert.True(down >= 2, $"{down} of the drums knocked over; car at {car.Transform.Position}");
+    }
 }

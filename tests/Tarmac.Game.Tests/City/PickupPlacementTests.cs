@@ -59,8 +59,55 @@ public class PickupPlacementTests
             else if (MathF.Abs(hit.Point.Y - spot.Floor.Y) > 0.3f)
                 problems.Add($"{spot.Name}: its floor is {spot.Floor.Y - hit.Point.Y:0.00} m off the surface");
         }
+        // The metal props stand free, asleep, where a car can reach them.
+        var props = new List<BreakObjects>();
+        host.Find(PickupPlacement.Group)!.GetComponentsInChildren(props);
+        Assert.Equal(PickupPlacement.Props.Length, props.Count);
+        foreach (var prop in props)
+        {
+            overlaps.Clear();
+            physics.OverlapSphere(prop.Transform.Position, 0.45f, PhysicsWorld.AllLayers, overlaps);
+            foreach (var c in overlaps)
+                if (c.GameObject != prop.GameObject && c.GameObject.Tag != "Road" && !c.GameObject.Name.Contains("Ground", StringComparison.Ordinal))
+                    problems.Add($"{prop.Name}: stands in {c.GameObject.Name} ({c.GameObject.Tag})");
+            if (!prop.GetComponent<Rigidbody>()!.IsSleeping) problems.Add($"{prop.Name}: awake at rest");
+        }
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         Assert.True(cash + diamonds >= 30, $"{cash} cash and {diamonds} diamonds");
         Assert.True(airborne >= 2 && raised >= 2, $"{airborne} over jumps, {raised} on raised decks");
+    }
+
+    [Theory]
+    // the stored mode, a body's layer: the pickups are shown in free roam only; the sea boundary and the
+    // pass-through settings are there in every mode, so a traffic-layer body crosses the world's edge wall
+    [InlineData(null, 8)]
+    [InlineData("EnableParking", 0)]
+    [InlineData("EnableCheckPoints", 8)]
+    public void PickupsShowInFreeRoamOnly_WhileTheBoundaryAndItsSettingsHoldEverywhere(string? modeKey, int layer)
+    {
+        using var host = new HeadlessHost(null, TarmacGame.Install);
+        if (modeKey != null) host.Prefs.SetInt(modeKey, 1);
+        host.LoadScene(CityScene.SceneName);
+        host.Wait(0.3f);
+        Assert.Equal(modeKey == null, host.Find(PickupPlacement.Group)!.ActiveSelf);
+        Assert.True(Boundries.Of(host.Engine)?.IsActiveAndEnabled);
+        var physics = PhysicsWorld.Of(host.Engine);
+        Assert.True(physics.GetIgnoreLayerCollision(8, 13));
+        Assert.True(physics.GetIgnoreLayerCollision(12, 13));
+
+        // Over the sea towards the east wall, floating.
+        var e = host.Engine;
+        var body = e.Build(() =>
+        {
+            var go = new Tarmac.Platform.Core.GameObject(e, "Mover") { Layer = layer };
+            go.Transform.Position = new Vector3(CityLayout.WorldHalf - 20f, 1.5f, 300f);
+            go.AddComponent(new BoxCollider { Size = new Vector3(4f, 1.4f, 1.8f) });
+            go.AddComponent(new Rigidbody { Mass = 1200f, UseGravity = false });
+            return go;
+        });
+        host.Frames(2);
+        body.GetComponent<Rigidbody>()!.Velocity = new Vector3(15f, 0f, 0f);
+        host.Wait(3f);
+        Assert.Equal(layer == 8, body.Transform.Position.X > CityLayout.WorldHalf + 5f);
     }
 }
