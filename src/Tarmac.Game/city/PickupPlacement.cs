@@ -98,7 +98,9 @@ public static class PickupPlacement
             else go.AddComponent<DiamondCollect_Trigger>();
             var v = new GameObject(engine, "Visual", go.Transform);
             // Ground pickups float at the car's bonnet height; those in the air sit in the middle of their volume.
-            v.Transform.Position = s.Height > 3.5f ? go.Transform.Position : s.Floor + new Vector3(0, 1.2f, 0);
+            v.Transform.Position = s.Height > 3.5f ? go.Transform.Position : s.Floor + new Vector3(0, 1.3f, 0);
+            // Large enough to pick out a street ahead.
+            v.Transform.LocalScale = new Vector3(1.6f);
             v.AddComponent(new MeshRenderer { Mesh = s.Kind == Kind.Cash ? cash : diamond, SharedMaterial = s.Kind == Kind.Cash ? cashMat : diamondMat });
             visuals.Add(v.Transform);
         }
