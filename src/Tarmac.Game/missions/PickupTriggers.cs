@@ -24,8 +24,7 @@ public abstract class PickupTrigger : Behaviour
 
     protected override void OnTriggerEnter(Collider other)
     {
-        // A pickup leaving this step (two of the car's colliders entering at once) pays only once.
-        if (!GameObject.ActiveSelf || !ParkingAreaVolumes.IsPlayer(other)) return;
+        if (!ParkingAreaVolumes.IsPlayer(other)) return;
         var handler = Gameplay_Handler.Of(Engine);
         var prefs = this.Prefs();
         if (Live.Is(handler))
