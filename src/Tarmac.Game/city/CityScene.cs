@@ -152,6 +152,7 @@ public sealed class CityScene : SceneDefinition
             handler.ToEnableForFreeRoam = freeRoam;
             Levels.CityLevels.AddTo(engine, handler);
             MissionPlacement.AddTo(engine, handler, world.Transform);
+            PickupPlacement.AddTo(engine, world.Transform, handler);
         }
         else
         {

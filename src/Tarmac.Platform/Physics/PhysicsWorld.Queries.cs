@@ -16,15 +16,20 @@ public sealed partial class PhysicsWorld
 
     // ----- triggers: an overlap query after each step (no body, so no contacts and nothing for rays to hit) -----
 
+    // Boxes of the bodies awake after this step: only they can have come into a trigger that stands still.
+    private readonly List<JBoundingBox> moverBoxes = new();
+
     private void ProcessTriggers()
     {
+        bool moversKnown = GatherMovers();
         for (int t = 0; t < triggers.Count; t++)
         {
             var trig = triggers[t];
             var prim = trig.Primitive;
             if (prim == null) continue;
             var tr = trig.Transform;
-            if (tr.Version != trig.PoseVersion)
+            bool posed = tr.Version != trig.PoseVersion;
+            if (posed)
             {
                 trig.PoseVersion = tr.Version;
                 if (tr.Parent != trig.ParentCache)
@@ -38,6 +43,9 @@ public sealed partial class PhysicsWorld
             var pos = trig.TriggerPosition.ToJ();
             var rot = trig.TriggerRotation.ToJ();
             prim.CalculateBoundingBox(rot, pos, out JBoundingBox box);
+            // A fixed trigger with nothing inside, away from every awake body, cannot have been entered: the tree
+            // query is left out, so triggers far from the car cost next to nothing per step.
+            if (moversKnown && !posed && trig.Host == null && trig.Inside!.Count == 0 && !NearMover(box)) continue;
 
             int stamp = ++stampCounter;
             var inside = trig.Inside!;
@@ -87,6 +95,48 @@ public sealed partial class PhysicsWorld
             trig.Inside = now;
             trig.Scratch = inside;
         }
+    }
+
+    /// <summary>
+    /// Collects the boxes of the awake bodies; false when a kinematic body sleeps (it can be moved by hand while
+    /// asleep, so every trigger is queried).
+    /// </summary>
+    private bool GatherMovers()
+    {
+        moverBoxes.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var body = rb.Body;
+            if (body == null) continue;
+            if (!body.IsActive)
+            {
+                if (rb.IsKinematic) return false;
+                continue;
+            }
+            var shapes = body.Shapes;
+            if (shapes.Count == 0) continue;
+            var box = shapes[0].WorldBoundingBox;
+            for (int k = 1; k < shapes.Count; k++)
+            {
+                var b = shapes[k].WorldBoundingBox;
+                box = new JBoundingBox(
+                    new JVector(MathF.Min(box.Min.X, b.Min.X), MathF.Min(box.Min.Y, b.Min.Y), MathF.Min(box.Min.Z, b.Min.Z)),
+                    new JVector(MathF.Max(box.Max.X, b.Max.X), MathF.Max(box.Max.Y, b.Max.Y), MathF.Max(box.Max.Z, b.Max.Z)));
+            }
+            moverBoxes.Add(box);
+        }
+        return true;
+    }
+
+    private bool NearMover(in JBoundingBox box)
+    {
+        for (int i = 0; i < moverBoxes.Count; i++)
+        {
+            var m = moverBoxes[i];
+            if (!JBoundingBox.Disjoint(in m, in box)) return true;
+        }
+        return false;
     }
 
     /// <summary>Drops a collider that leaves the world from every trigger's inside list (and its own), silently.</summary>

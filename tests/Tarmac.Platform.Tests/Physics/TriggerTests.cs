@@ -107,4 +107,52 @@ public class TriggerTests
         Assert.Equal(new[] { "enter Sensor", "exit Sensor" }, postLog.Events);
         Assert.Equal(4f, rb.Velocity.X, 4);
     }
+
+    // A fixed trigger with nothing inside is not queried while no awake body comes near it; each way a body can
+    // still be, or come, inside must be seen as before.
+    [Theory]
+    [InlineData("falls asleep inside")]        // stays inside: no exit while it sleeps
+    [InlineData("shown over a sleeper")]       // a trigger switched on round a sleeping body: enter
+    [InlineData("moved over a sleeper")]       // a trigger moved onto a sleeping body: enter
+    [InlineData("kinematic moved by hand")]    // a resting kinematic body put into it: enter
+    [InlineData("awake body drives in")]       // from far away, while another body sleeps elsewhere
+    public void A_still_trigger_sees_every_body_that_is_or_comes_inside(string how)
+    {
+        var f = new PhysicsFixture();
+        f.Floor();
+        var zoneAt = how is "moved over a sleeper" ? new Vector3(30, 1, 0) : new Vector3(0, 1, 0);
+        var zone = f.Trigger("Zone", zoneAt, new Vector3(4, 2, 4));
+        var log = zone.AddComponent<Recorder>();
+        if (how == "shown over a sleeper") zone.SetActive(false);
+        var sleeper = f.Box("Sleeper", new Vector3(how is "awake body drives in" ? 60 : 0, 0.5f, 0), Vector3.One);
+        var sleeperBody = sleeper.GetComponent<Rigidbody>()!;
+        GameObject? other = null;
+        if (how == "kinematic moved by hand")
+        {
+            f.Engine.DestroyImmediate(sleeper);
+            other = f.Box("Mover", new Vector3(-40, 0.5f, 0), Vector3.One);
+            other.GetComponent<Rigidbody>()!.IsKinematic = true;
+        }
+        if (how == "awake body drives in")
+        {
+            other = f.Box("Mover", new Vector3(-20, 0.5f, 0), Vector3.One);
+            other.GetComponent<Rigidbody>()!.UseGravity = false;
+        }
+        f.Seconds(3f);
+        if (how != "kinematic moved by hand") Assert.True(sleeperBody.IsSleeping);
+        int before = log.Events.Count;
+
+        switch (how)
+        {
+            case "shown over a sleeper": zone.SetActive(true); break;
+            case "moved over a sleeper": zone.Transform.Position = new Vector3(0, 1, 0); break;
+            case "kinematic moved by hand": other!.Transform.Position = new Vector3(0, 0.5f, 0); break;
+            case "awake body drives in": other!.GetComponent<Rigidbody>()!.Velocity = new Vector3(10, 0, 0); break;
+        }
+        f.Seconds(3f);
+        string name = other?.Name ?? "Sleeper";
+        if (how == "falls asleep inside") Assert.Equal(new[] { "enter Sleeper" }, log.Events);
+        else if (how == "awake body drives in") Assert.Equal(new[] { "enter Mover", "exit Mover" }, log.Events.Skip(before));
+        else Assert.Equal(new[] { "enter " + name }, log.Events.Skip(before));
+    }
 }
