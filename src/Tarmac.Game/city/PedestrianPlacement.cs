@@ -25,6 +25,9 @@ public static class PedestrianPlacement
 
     private const float Half = CityLayout.StreetWidth * 0.5f;
 
+    /// <summary>The step off the kerb and back up takes this far either side of the kerb line (metres).</summary>
+    private const float KerbStep = 0.15f;
+
     /// <summary>The loops: first and last block along X and along Z (block i lies between street lines i and i+1), and walkers on it.</summary>
     public static readonly (int I0, int I1, int J0, int J1, int Walkers)[] Loops =
     {
@@ -56,7 +59,7 @@ public static class PedestrianPlacement
     private static readonly Color[] Shoes = { new(0.08f, 0.08f, 0.08f), new(0.92f, 0.92f, 0.90f), new(0.40f, 0.26f, 0.16f) };
 
     /// <summary>Builds the crowd under <paramref name="parent"/> and returns it.</summary>
-    public static PedestrianCrowd AddTo(Engine engine, Transform parent, int seed = CityScene.Seed)
+    public static PedestrianCrowd AddTo(Engine engine, Transform? parent, int seed = CityScene.Seed)
     {
         var rng = new Random(seed + 41);
         var root = new GameObject(engine, RootName, parent);
@@ -116,10 +119,10 @@ public static class PedestrianPlacement
                     crossing.Add(cross);
                 }
                 // The step down starts the crossing, so a walker waits on the pavement.
-                Add(line - sign * (Half + 0.3f), PavementY, true);
-                Add(line - sign * Half, RoadBuilders.SurfaceY, false);
-                Add(line + sign * Half, RoadBuilders.SurfaceY, false);
-                Add(line + sign * (Half + 0.3f), PavementY, false);
+                Add(line - sign * (Half + KerbStep), PavementY, true);
+                Add(line - sign * (Half - KerbStep), RoadBuilders.SurfaceY, false);
+                Add(line + sign * (Half - KerbStep), RoadBuilders.SurfaceY, false);
+                Add(line + sign * (Half + KerbStep), PavementY, false);
             }
         }
         return new PedestrianPath(pts.ToArray(), crossing.ToArray());

@@ -19,6 +19,17 @@ public sealed class RagdollBody : Behaviour
         public readonly List<GameObject> Bodies = new();
     }
 
+    /// <summary>Ragdolls lying in the scene of <paramref name="engine"/> now.</summary>
+    internal static int CountIn(Engine engine)
+    {
+        var lying = engine.GetService<Lying>();
+        if (lying == null) return 0;
+        int n = 0;
+        for (int i = 0; i < lying.Bodies.Count; i++)
+            if (Live.Is(lying.Bodies[i])) n++;
+        return n;
+    }
+
     protected override void Start()
     {
         var lying = Engine.GetService<Lying>();
