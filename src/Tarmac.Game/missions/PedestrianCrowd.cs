@@ -2,12 +2,14 @@ using System.Numerics;
 using Tarmac.Game.Gameplay;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
+using Tarmac.Platform.Rendering;
 
 namespace Tarmac.Game.Missions;
 
 /// <summary>
-/// One walker of a <see cref="PedestrianCrowd"/>: where it is on its route and the parts the crowd moves. It has
-/// no physics body: its volumes are triggers that ride along, and they are switched on only near the car.
+/// One walker of a <see cref="PedestrianCrowd"/>: where it is on its route and what it is drawn from. It has no
+/// physics body and no renderer of its own: its volumes are triggers that ride along, switched on only near the
+/// car, and the crowd draws it.
 /// </summary>
 public sealed class PedestrianWalker : Behaviour
 {
@@ -19,10 +21,8 @@ public sealed class PedestrianWalker : Behaviour
     /// <summary>Walking speed, m/s.</summary>
     public float Speed = 1.3f;
 
-    /// <summary>The standing character's look (hidden far away).</summary>
-    public GameObject? Figure;
-
-    public Transform? LegL, LegR, ArmL, ArmR;
+    /// <summary>What it is drawn from (see <see cref="PedestrianFigures"/>).</summary>
+    public FigurePieces? Pieces;
 
     /// <summary>The voice and knock-down volumes; off far from the car.</summary>
     public Collider[] Volumes = Array.Empty<Collider>();
@@ -30,15 +30,20 @@ public sealed class PedestrianWalker : Behaviour
     /// <summary>True while it waits at a kerb for a car to pass.</summary>
     public bool Waiting { get; internal set; }
 
-    internal bool Shown = true, Armed = true;
+    /// <summary>True while it is near enough to the car to be drawn.</summary>
+    public bool Shown { get; internal set; } = true;
+
+    internal bool Armed = true;
     internal float Yaw = float.NaN;
+    internal float Swing;
 }
 
 /// <summary>
 /// Walks every pedestrian of the scene along its route in one per-frame pass. A walker far from the car costs a
 /// distance step and a range check: it is not drawn and its volumes are off, so the physics never sees it. Near the
 /// car it is placed on its route, turns smoothly at corners, swings its legs in step with the ground it covers and
-/// waits at a crossing while a car is close to it.
+/// waits at a crossing while a car is close to it. Every walker is drawn in one mesh of the crowd, posed on the CPU
+/// each frame (a few thousand vertices): one draw for all of them, however many there are.
 /// </summary>
 public sealed class PedestrianCrowd : Behaviour
 {
@@ -78,6 +83,8 @@ public sealed class PedestrianCrowd : Behaviour
         if (Live.Is(handler) && (handler!.isParkingLevel || handler.isDrivingSchool)) GameObject.SetActive(false);
     }
 
+    private CrowdMesh? drawn;
+
     protected override void Update()
     {
         float dt = Time.DeltaTime;
@@ -88,6 +95,8 @@ public sealed class PedestrianCrowd : Behaviour
             if (!w.IsAlive || w.Path == null) continue;
             Step(w, dt, haveCar, carPos, carVel);
         }
+        if (drawn == null || drawn.Count != Walkers.Count) drawn = new CrowdMesh(GameObject, Walkers);
+        drawn.Pose(Walkers);
     }
 
     private bool ResolveCar(out Vector3 position, out Vector3 velocity)
@@ -148,11 +157,7 @@ public sealed class PedestrianCrowd : Behaviour
             for (int k = 0; k < w.Volumes.Length; k++)
                 if (Live.Is(w.Volumes[k])) w.Volumes[k].Enabled = armed;
         }
-        if (shown != w.Shown)
-        {
-            w.Shown = shown;
-            if (Live.Is(w.Figure)) w.Figure!.SetActive(shown);
-        }
+        w.Shown = shown;
         if (!shown && !armed) return;
 
         float target = MathF.Atan2(-dir.X, -dir.Z);
@@ -168,13 +173,11 @@ public sealed class PedestrianCrowd : Behaviour
         w.Transform.Position = pos;
         w.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, w.Yaw);
 
-        if (!armed) return;
-        float phase = w.Waiting ? 0f : MathF.Sin(w.Distance / StrideLength * MathF.PI);
-        if (w.LegL != null) w.LegL.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, phase * LegSwing);
-        if (w.LegR != null) w.LegR.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -phase * LegSwing);
-        if (w.ArmL != null) w.ArmL.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, -phase * ArmSwing);
-        if (w.ArmR != null) w.ArmR.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, phase * ArmSwing);
+        // Standing still while waiting; far out the stride is not worth the look.
+        w.Swing = w.Waiting || !armed ? 0f : MathF.Sin(w.Distance / StrideLength * MathF.PI);
     }
+
+    internal const float LegSwingAngle = LegSwing, ArmSwingAngle = ArmSwing;
 
     private static bool Near(PedestrianPath path, int leg, Vector3 carPos)
     {
@@ -187,4 +190,123 @@ public sealed class PedestrianCrowd : Behaviour
     }
 
     private static float Sq(float x) => x * x;
+}
+
+/// <summary>
+/// The crowd's one mesh: a slot of vertices per walker, laid out once from its pieces (colours, uvs and indices
+/// never change); each frame the shown walkers' slots are posed where they stand and the others folded to a point.
+/// Nothing is allocated after it is made.
+/// </summary>
+internal sealed class CrowdMesh
+{
+    private readonly Mesh mesh;
+    private readonly int[] first;
+    private readonly bool[] folded;
+    private readonly Vector3[] positions, normals;
+    private readonly Transform owner;
+
+    public int Count { get; }
+
+    public CrowdMesh(GameObject crowd, List<PedestrianWalker> walkers)
+    {
+        Count = walkers.Count;
+        first = new int[Count + 1];
+        folded = new bool[Count];
+        int vertices = 0, indexCount = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            first[i] = vertices;
+            var p = walkers[i].Pieces;
+            if (p == null) continue;
+            vertices += p.VertexCount;
+            indexCount += p.IndexCount;
+        }
+        first[Count] = vertices;
+        var uvs = new Vector2[vertices];
+        var colors = new Color[vertices];
+        var indices = new int[indexCount];
+        int ii = 0;
+        for (int i = 0; i < Count; i++)
+        {
+            var p = walkers[i].Pieces;
+            if (p == null) continue;
+            int v = first[i];
+            foreach (var piece in Order(p))
+            {
+                var src = piece.Indices;
+                for (int k = 0; k < src.Length; k++) indices[ii++] = v + src[k];
+                Array.Copy(piece.Uvs, 0, uvs, v, piece.VertexCount);
+                if (piece.Colors != null) Array.Copy(piece.Colors, 0, colors, v, piece.VertexCount);
+                else Array.Fill(colors, Color.White, v, piece.VertexCount);
+                v += piece.VertexCount;
+            }
+        }
+        mesh = new Mesh("Pedestrians", new Vector3[vertices], indices, new Vector3[vertices], uvs, colors);
+        // Posed in place, in the arrays the mesh draws from.
+        positions = mesh.Positions;
+        normals = mesh.Normals;
+        owner = crowd.Transform;
+        var existing = crowd.GetComponent<MeshRenderer>();
+        var r = existing ?? crowd.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.SharedMaterial = PedestrianFigures.Material;
+    }
+
+    private static IEnumerable<Mesh> Order(FigurePieces p)
+    {
+        yield return p.Body;
+        yield return p.Leg;
+        yield return p.Leg;
+        yield return p.Arm;
+        yield return p.Arm;
+    }
+
+    public void Pose(List<PedestrianWalker> walkers)
+    {
+        bool changed = false;
+        // Walkers stand in the world; the mesh is drawn in the crowd object's space.
+        Matrix4x4.Invert(owner.LocalToWorld, out var toLocal);
+        for (int i = 0; i < Count; i++)
+        {
+            var w = walkers[i];
+            var p = w.Pieces;
+            if (p == null) continue;
+            bool show = w.IsAlive && w.Shown;
+            if (!show)
+            {
+                if (folded[i]) continue;
+                // Folded onto its own spot: nothing drawn, and the mesh's bounds stay where the walkers are.
+                var at = w.IsAlive ? Vector3.Transform(w.Transform.Position, toLocal) : positions[first[i]];
+                for (int k = first[i]; k < first[i + 1]; k++) positions[k] = at;
+                folded[i] = true;
+                changed = true;
+                continue;
+            }
+            folded[i] = false;
+            changed = true;
+            var root = Matrix4x4.CreateFromQuaternion(w.Transform.Rotation) * Matrix4x4.CreateTranslation(w.Transform.Position) * toLocal;
+            int v = first[i];
+            v = Put(p.Body, root, v);
+            float leg = w.Swing * PedestrianCrowd.LegSwingAngle, arm = w.Swing * PedestrianCrowd.ArmSwingAngle;
+            var hipL = new Vector3(-p.Hip.X, p.Hip.Y, p.Hip.Z);
+            var shoulderL = new Vector3(-p.Shoulder.X, p.Shoulder.Y, p.Shoulder.Z);
+            v = Put(p.Leg, Matrix4x4.CreateRotationX(leg) * Matrix4x4.CreateTranslation(hipL) * root, v);
+            v = Put(p.Leg, Matrix4x4.CreateRotationX(-leg) * Matrix4x4.CreateTranslation(p.Hip) * root, v);
+            v = Put(p.Arm, Matrix4x4.CreateRotationX(-arm) * Matrix4x4.CreateTranslation(shoulderL) * root, v);
+            Put(p.Arm, Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(p.Shoulder) * root, v);
+        }
+        if (changed) mesh.MarkChanged();
+    }
+
+    private int Put(Mesh piece, in Matrix4x4 m, int v)
+    {
+        var src = piece.Positions;
+        var nrm = piece.Normals;
+        for (int k = 0; k < src.Length; k++)
+        {
+            positions[v + k] = Vector3.Transform(src[k], m);
+            normals[v + k] = Vector3.Normalize(Vector3.TransformNormal(nrm[k], m));
+        }
+        return v + src.Length;
+    }
 }

@@ -10,8 +10,8 @@ namespace Tarmac.Game.Missions;
 public readonly record struct PedestrianLook(bool Female, Color Skin, Color Hair, Color Top, Color Bottom, Color Shoes);
 
 /// <summary>
-/// Builds pedestrians: the walking figure (a body with swinging legs and arms, drawn in three to five pieces
-/// sharing one material) with its two volumes, and the matching ragdoll, eleven bodies on layer 12 held together
+/// Builds pedestrians: the walking figure (a body with swinging legs and arms, posed each frame into its crowd's
+/// one mesh) with its two volumes, and the matching ragdoll, eleven bodies on layer 12 held together
 /// by <see cref="CharacterJoint"/>s with a person's range of motion. Meshes are made once per look and shared.
 /// Sizes are of an adult about 1.75 m tall standing with the feet at the origin, facing -Z.
 /// </summary>
@@ -30,12 +30,15 @@ public sealed class PedestrianFigures
 
     private const float HipY = 0.9f, ShoulderY = 1.42f, HipX = 0.1f;
 
-    private readonly Material material = new("Pedestrian", Color.White);
+    private readonly Material material = Material;
+
+    /// <summary>The one material of every pedestrian and ragdoll: white, coloured by the meshes' vertex colours.</summary>
+    public static readonly Material Material = new("Pedestrian", Color.White);
     private readonly Dictionary<PedestrianLook, Looks> made = new();
 
     private sealed class Looks
     {
-        public Mesh Body = null!, Leg = null!, Arm = null!;
+        public FigurePieces Pieces = null!;
         public Template Ragdoll = null!;
         public Mesh[] Parts = null!;
     }
@@ -43,18 +46,14 @@ public sealed class PedestrianFigures
     /// <summary>The ragdoll template of a look (made on first use).</summary>
     public Template RagdollOf(PedestrianLook look) => Get(look).Ragdoll;
 
-    /// <summary>A walking pedestrian under <paramref name="parent"/>, with its voice, its knock-down volume and its walker.</summary>
+    /// <summary>
+    /// A walking pedestrian under <paramref name="parent"/>, with its voice, its knock-down volume and its walker. It
+    /// draws as part of its <see cref="PedestrianCrowd"/>'s one mesh.
+    /// </summary>
     public PedestrianWalker Walker(Engine engine, string name, PedestrianLook look, Transform? parent)
     {
         var l = Get(look);
         var root = new GameObject(engine, name, parent) { Layer = Layer };
-        var figure = new GameObject(engine, FigureName, root.Transform) { Layer = Layer };
-        Renderer(figure, l.Body);
-        var legL = Limb(engine, figure, "LegL", new Vector3(-HipX, HipY, 0f), l.Leg);
-        var legR = Limb(engine, figure, "LegR", new Vector3(HipX, HipY, 0f), l.Leg);
-        float sx = look.Female ? 0.215f : 0.235f;
-        var armL = Limb(engine, figure, "ArmL", new Vector3(-sx, ShoulderY, 0f), l.Arm);
-        var armR = Limb(engine, figure, "ArmR", new Vector3(sx, ShoulderY, 0f), l.Arm);
 
         var voice = new GameObject(engine, VoiceName, root.Transform) { Layer = Layer };
         var voiceVolume = voice.AddComponent(new SphereCollider { Radius = VoiceRadius, Center = new Vector3(0f, 1f, 0f), IsTrigger = true });
@@ -67,38 +66,19 @@ public sealed class PedestrianFigures
         converter.Ragdoll = l.Ragdoll;
 
         var w = root.AddComponent<PedestrianWalker>();
-        w.Figure = figure;
-        w.LegL = legL;
-        w.LegR = legR;
-        w.ArmL = armL;
-        w.ArmR = armR;
+        w.Pieces = l.Pieces;
         w.Volumes = new Collider[] { voiceVolume, hitVolume };
         return w;
-    }
-
-    private Transform Limb(Engine engine, GameObject figure, string name, Vector3 pivot, Mesh mesh)
-    {
-        var go = new GameObject(engine, name, figure.Transform) { Layer = Layer };
-        go.Transform.LocalPosition = pivot;
-        Renderer(go, mesh);
-        return go.Transform;
-    }
-
-    private void Renderer(GameObject go, Mesh mesh)
-    {
-        var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = mesh;
-        r.SharedMaterial = material;
     }
 
     private Looks Get(PedestrianLook look)
     {
         if (made.TryGetValue(look, out var l)) return l;
+        float sx = look.Female ? 0.215f : 0.235f;
         l = new Looks
         {
-            Body = BodyMesh(look),
-            Leg = LegMesh(look),
-            Arm = ArmMesh(look),
+            Pieces = new FigurePieces(BodyMesh(look), LegMesh(look), ArmMesh(look),
+                new Vector3(HipX, HipY, 0f), new Vector3(sx, ShoulderY, 0f)),
         };
         l.Parts = RagdollMeshes(look);
         var parts = l.Parts;
@@ -242,4 +222,15 @@ public sealed class PedestrianFigures
         }
         return root;
     }
+}
+
+/// <summary>
+/// The pieces a walking figure is posed from: the body (in the figure's space), a leg hanging from the hip pivot and
+/// an arm hanging from the shoulder pivot (each mirrored to the other side by its pivot), and the right-hand pivots.
+/// </summary>
+public sealed record FigurePieces(Mesh Body, Mesh Leg, Mesh Arm, Vector3 Hip, Vector3 Shoulder)
+{
+    public int VertexCount => Body.VertexCount + 2 * Leg.VertexCount + 2 * Arm.VertexCount;
+
+    public int IndexCount => Body.Indices.Length + 2 * Leg.Indices.Length + 2 * Arm.Indices.Length;
 }

@@ -186,8 +186,11 @@ public class PedestrianTests
         s.Car.Reposition(new Vector3(-200f, 0f, -200f), Quaternion.Identity);
         s.F.Host.Frames(2);
 
-        Assert.False(w.Figure!.ActiveSelf);
+        Assert.False(w.Shown);
         Assert.All(w.Volumes, v => Assert.False(v.Enabled));
+        // Folded away in the crowd's mesh: nothing to draw.
+        var mesh = crowd.GetComponent<MeshRenderer>()!.Mesh!;
+        Assert.True(mesh.Bounds.Size.Length() < 1e-3f, $"a hidden walker still spans {mesh.Bounds.Size}");
         Assert.Equal(bodies, PhysicsWorld.Of(s.F.Engine).BodyCount);
 
         float start = w.Distance;
@@ -196,10 +199,16 @@ public class PedestrianTests
 
         s.Car.Reposition(new Vector3(100f, 0f, 60f), Quaternion.Identity);
         s.F.Host.Frames(2);
-        Assert.True(w.Figure.ActiveSelf);
+        Assert.True(w.Shown);
         Assert.All(w.Volumes, v => Assert.True(v.Enabled));
         var expected = w.Path.Sample(w.Distance, out _);
         Assert.True(Vector3.Distance(expected, w.Transform.Position) < 0.1f, $"at {w.Transform.Position}, route says {expected}");
+        // Drawn standing there: feet on the ground, head about 1.75 m up, no wider than a person.
+        var b = crowd.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+        Assert.InRange(b.Min.Y - expected.Y, -0.12f, 0.05f);
+        Assert.InRange(b.Max.Y - expected.Y, 1.7f, 1.85f);
+        Assert.True(new Vector2(b.Center.X - expected.X, b.Center.Z - expected.Z).Length() < 0.5f, $"drawn at {b.Center}, stands at {expected}");
+        Assert.True(MathF.Max(b.Size.X, b.Size.Z) < 1.2f, $"drawn {b.Size} wide");
     }
 
     [Fact]
