@@ -8,8 +8,8 @@ namespace Tarmac.Game.Missions;
 
 /// <summary>
 /// One walker of a <see cref="PedestrianCrowd"/>: where it is on its route and what it is drawn from. It has no
-/// physics body and no renderer of its own: its volumes are triggers that ride along, switched on only near the
-/// car, and the crowd draws it.
+/// physics body, no renderer and no volume of its own: near the car the crowd lends it a voice and a knock-down
+/// volume from a small pool, and the crowd draws it. A walker without a route stands where it is put.
 /// </summary>
 public sealed class PedestrianWalker : Behaviour
 {
@@ -24,8 +24,14 @@ public sealed class PedestrianWalker : Behaviour
     /// <summary>What it is drawn from (see <see cref="PedestrianFigures"/>).</summary>
     public FigurePieces? Pieces;
 
-    /// <summary>The voice and knock-down volumes; off far from the car.</summary>
-    public Collider[] Volumes = Array.Empty<Collider>();
+    /// <summary>Whose voice it has: a woman's (<see cref="FemalePadestrian"/>) or a man's.</summary>
+    public bool Female;
+
+    /// <summary>Its ragdoll.</summary>
+    public Template? Ragdoll;
+
+    /// <summary>The crowd's pair of volumes it has while near the car, or -1.</summary>
+    public int Slot { get; internal set; } = -1;
 
     /// <summary>True while it waits at a kerb for a car to pass.</summary>
     public bool Waiting { get; internal set; }
@@ -33,9 +39,10 @@ public sealed class PedestrianWalker : Behaviour
     /// <summary>True while it is near enough to the car to be drawn.</summary>
     public bool Shown { get; internal set; } = true;
 
-    internal bool Armed = true;
+    internal bool Armed;
     internal float Yaw = float.NaN;
     internal float Swing;
+    internal float Near;
 }
 
 /// <summary>
@@ -48,10 +55,19 @@ public sealed class PedestrianWalker : Behaviour
 public sealed class PedestrianCrowd : Behaviour
 {
     /// <summary>Walkers closer than this to the car are drawn (metres; hidden again 10 m further out).</summary>
-    public const float ShowDistance = 170f;
+    public const float ShowDistance = 150f;
 
-    /// <summary>Walkers closer than this have their volumes on and move their limbs (metres; off 10 m further out).</summary>
-    public const float ArmDistance = 60f;
+    /// <summary>
+    /// Walkers closer than this get a pair of volumes and swing their limbs (metres; they give them back 5 m further
+    /// out). A car at 300 km/h covers it in a third of a second, many frames.
+    /// </summary>
+    public const float ArmDistance = 30f;
+
+    /// <summary>
+    /// Pairs of volumes in the pool. Volumes that exist cost the physics a little every step even when parked, and
+    /// switching one on and off registers it anew each time, so a few are lent to the walkers nearest the car.
+    /// </summary>
+    public const int VolumePairs = 4;
 
     /// <summary>A walker does not step onto a crossing while a moving car is this close to it (metres).</summary>
     public const float YieldDistance = 28f;
@@ -60,6 +76,11 @@ public sealed class PedestrianCrowd : Behaviour
     public const float YieldSpeed = 1.4f;
 
     private const float Hysteresis = 10f;
+
+    /// <summary>Where a far walker's volumes wait, relative to it.</summary>
+    internal static readonly Vector3 Parked = new(0f, -5000f, 0f);
+
+    private const float ArmHysteresis = 5f;
     private const float StrideLength = 1.4f;
     private const float LegSwing = 0.45f;
     private const float ArmSwing = 0.35f;
@@ -92,11 +113,14 @@ public sealed class PedestrianCrowd : Behaviour
         for (int i = 0; i < Walkers.Count; i++)
         {
             var w = Walkers[i];
-            if (!w.IsAlive || w.Path == null) continue;
+            if (!w.IsAlive) continue;
             Step(w, dt, haveCar, carPos, carVel);
         }
+        Lend();
         if (drawn == null || drawn.Count != Walkers.Count) drawn = new CrowdMesh(GameObject, Walkers);
-        drawn.Pose(Walkers);
+        var cam = RenderWorld.Of(Engine).MainCamera;
+        bool haveView = cam != null && cam.IsAlive;
+        drawn.Pose(Walkers, haveCar, carPos, haveView, haveView ? cam!.Transform.Position : default, haveView ? cam!.Transform.Forward : default);
     }
 
     private bool ResolveCar(out Vector3 position, out Vector3 velocity)
@@ -127,7 +151,16 @@ public sealed class PedestrianCrowd : Behaviour
 
     private static void Step(PedestrianWalker w, float dt, bool haveCar, Vector3 carPos, Vector3 carVel)
     {
-        var path = w.Path!;
+        if (w.Path == null)
+        {
+            var at = w.Transform.Position;
+            float dd = haveCar ? Vector3.DistanceSquared(new Vector3(at.X, 0f, at.Z), new Vector3(carPos.X, 0f, carPos.Z)) : 0f;
+            w.Armed = w.Armed ? dd < Sq(ArmDistance + ArmHysteresis) : dd < Sq(ArmDistance);
+            w.Near = dd;
+            w.Shown = dd < Sq(ShowDistance);
+            return;
+        }
+        var path = w.Path;
         float s = path.Wrap(w.Distance);
         float next = s + w.Speed * dt;
         w.Waiting = false;
@@ -150,13 +183,9 @@ public sealed class PedestrianCrowd : Behaviour
         float d2 = haveCar ? Vector3.DistanceSquared(new Vector3(pos.X, 0f, pos.Z), new Vector3(carPos.X, 0f, carPos.Z)) : 0f;
 
         bool shown = w.Shown ? d2 < Sq(ShowDistance + Hysteresis) : d2 < Sq(ShowDistance);
-        bool armed = w.Armed ? d2 < Sq(ArmDistance + Hysteresis) : d2 < Sq(ArmDistance);
-        if (armed != w.Armed)
-        {
-            w.Armed = armed;
-            for (int k = 0; k < w.Volumes.Length; k++)
-                if (Live.Is(w.Volumes[k])) w.Volumes[k].Enabled = armed;
-        }
+        bool armed = w.Armed ? d2 < Sq(ArmDistance + ArmHysteresis) : d2 < Sq(ArmDistance);
+        w.Armed = armed;
+        w.Near = d2;
         w.Shown = shown;
         if (!shown && !armed) return;
 
@@ -178,6 +207,109 @@ public sealed class PedestrianCrowd : Behaviour
     }
 
     internal const float LegSwingAngle = LegSwing, ArmSwingAngle = ArmSwing;
+
+    // ----- the pool of volumes -----
+
+    private sealed class VolumePair
+    {
+        public GameObject Voice = null!, Hit = null!;
+        public FemalePadestrian Woman = null!;
+        public MalePadestrian Man = null!;
+        public RagdollConverter Converter = null!;
+        public PedestrianWalker? Walker;
+    }
+
+    private VolumePair[]? pool;
+
+    /// <summary>The voice and knock-down volumes a walker has now (false when it has none).</summary>
+    public bool VolumesOf(PedestrianWalker w, out GameObject voice, out GameObject hit)
+    {
+        voice = hit = null!;
+        if (pool == null || w.Slot < 0 || pool[w.Slot].Walker != w) return false;
+        voice = pool[w.Slot].Voice;
+        hit = pool[w.Slot].Hit;
+        return true;
+    }
+
+    private void BuildPool()
+    {
+        pool = new VolumePair[VolumePairs];
+        for (int i = 0; i < pool.Length; i++)
+        {
+            var voice = new GameObject(Engine, PedestrianFigures.VoiceName + i, Transform) { Layer = PedestrianFigures.Layer };
+            voice.AddComponent(new SphereCollider { Radius = PedestrianFigures.VoiceRadius, Center = new Vector3(0f, 1f, 0f), IsTrigger = true });
+            var hit = new GameObject(Engine, PedestrianFigures.HitName + i, Transform) { Layer = PedestrianFigures.Layer };
+            var size = PedestrianFigures.HitSize;
+            hit.AddComponent(new BoxCollider { Size = size, Center = new Vector3(0f, size.Y * 0.5f, 0f), IsTrigger = true });
+            var pair = new VolumePair
+            {
+                Voice = voice, Hit = hit,
+                Woman = voice.AddComponent<FemalePadestrian>(),
+                Man = voice.AddComponent<MalePadestrian>(),
+                Converter = hit.AddComponent<RagdollConverter>(),
+            };
+            Park(pair);
+            pool[i] = pair;
+        }
+    }
+
+    private static void Park(VolumePair pair)
+    {
+        pair.Walker = null;
+        pair.Voice.Transform.Position = Parked;
+        pair.Hit.Transform.Position = Parked;
+        pair.Converter.Pedestrian = null;
+    }
+
+    /// <summary>
+    /// Gives back the volumes of walkers that went away (or were knocked down), lends free ones to near walkers
+    /// (the nearest first when there are too few: one may take the pair of the furthest), and moves every lent pair
+    /// to its walker.
+    /// </summary>
+    private void Lend()
+    {
+        if (pool == null) BuildPool();
+        var pairs = pool!;
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var owner = pairs[i].Walker;
+            if (owner == null) continue;
+            if (!owner.IsAlive || !owner.Armed)
+            {
+                owner.Slot = -1;
+                Park(pairs[i]);
+            }
+        }
+        for (int k = 0; k < Walkers.Count; k++)
+        {
+            var w = Walkers[k];
+            if (!w.IsAlive || !w.Armed || w.Slot >= 0) continue;
+            int free = -1;
+            float furthest = w.Near;
+            for (int i = 0; i < pairs.Length; i++)
+            {
+                var owner = pairs[i].Walker;
+                if (owner == null) { free = i; break; }
+                if (owner.Near > furthest) { furthest = owner.Near; free = i; }
+            }
+            if (free < 0) continue;
+            var pair = pairs[free];
+            if (pair.Walker != null) pair.Walker.Slot = -1;
+            pair.Walker = w;
+            w.Slot = free;
+            pair.Woman.Enabled = w.Female;
+            pair.Man.Enabled = !w.Female;
+            pair.Converter.Lend(w.GameObject, w.Ragdoll);
+        }
+        for (int i = 0; i < pairs.Length; i++)
+        {
+            var w = pairs[i].Walker;
+            if (w == null) continue;
+            var t = w.Transform;
+            pairs[i].Voice.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+            pairs[i].Hit.Transform.SetPositionAndRotation(t.Position, t.Rotation);
+        }
+    }
 
     private static bool Near(PedestrianPath path, int leg, Vector3 carPos)
     {
@@ -261,11 +393,22 @@ internal sealed class CrowdMesh
         yield return p.Arm;
     }
 
-    public void Pose(List<PedestrianWalker> walkers)
+    /// <summary>Walkers nearer the car than this are posed every frame, those up to twice as far every second frame,
+    /// and those further out every <see cref="FarPoseEvery"/>th frame (metres).</summary>
+    public const float NearPoseDistance = 30f;
+
+    public const int FarPoseEvery = 8;
+
+    private int frame;
+
+    public void Pose(List<PedestrianWalker> walkers, bool haveCar, Vector3 carPos, bool haveView, Vector3 viewFrom, Vector3 viewForward)
     {
         bool changed = false;
+        frame++;
         // Walkers stand in the world; the mesh is drawn in the crowd object's space.
         Matrix4x4.Invert(owner.LocalToWorld, out var toLocal);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
         for (int i = 0; i < Count; i++)
         {
             var w = walkers[i];
@@ -275,12 +418,31 @@ internal sealed class CrowdMesh
             if (!show)
             {
                 if (folded[i]) continue;
-                // Folded onto its own spot: nothing drawn, and the mesh's bounds stay where the walkers are.
-                var at = w.IsAlive ? Vector3.Transform(w.Transform.Position, toLocal) : positions[first[i]];
+                // Folded onto one point: nothing drawn.
+                var at = positions[first[i]];
                 for (int k = first[i]; k < first[i + 1]; k++) positions[k] = at;
                 folded[i] = true;
                 changed = true;
                 continue;
+            }
+            var here = Vector3.Transform(w.Transform.Position, toLocal);
+            min = Vector3.Min(min, here - ReachDown);
+            max = Vector3.Max(max, here + ReachUp);
+            if (!folded[i])
+            {
+                // Far walkers are a few pixels tall: a new pose every few frames (in turn) is enough for them.
+                float d2 = haveCar ? Vector3.DistanceSquared(w.Transform.Position, carPos) : 0f;
+                int every = d2 < NearPoseDistance * NearPoseDistance ? 1 : d2 < 4f * NearPoseDistance * NearPoseDistance ? 2 : FarPoseEvery;
+                if ((frame + i) % every != 0) continue;
+                // Out of the view's cone (60° either side, wider than the picture) and not right beside it: posed
+                // again once it comes into view.
+                if (haveView)
+                {
+                    var to = w.Transform.Position - viewFrom;
+                    float len2 = to.LengthSquared();
+                    float ahead = Vector3.Dot(to, viewForward);
+                    if (len2 > 64f && (ahead < 0f || ahead * ahead < 0.25f * len2)) continue;
+                }
             }
             folded[i] = false;
             changed = true;
@@ -295,8 +457,13 @@ internal sealed class CrowdMesh
             v = Put(p.Arm, Matrix4x4.CreateRotationX(-arm) * Matrix4x4.CreateTranslation(shoulderL) * root, v);
             Put(p.Arm, Matrix4x4.CreateRotationX(arm) * Matrix4x4.CreateTranslation(p.Shoulder) * root, v);
         }
-        if (changed) mesh.MarkChanged();
+        if (!changed) return;
+        if (min.X > max.X) mesh.MarkChanged(new Bounds(positions.Length > 0 ? positions[0] : Vector3.Zero, Vector3.Zero));
+        else mesh.MarkChanged(Bounds.FromMinMax(min, max));
     }
+
+    /// <summary>How far a posed walker reaches round its feet: a stride and an arm's swing, its height, its soles.</summary>
+    private static readonly Vector3 ReachUp = new(0.7f, 1.82f, 0.7f), ReachDown = new(0.7f, 0.1f, 0.7f);
 
     private int Put(Mesh piece, in Matrix4x4 m, int v)
     {
@@ -305,7 +472,8 @@ internal sealed class CrowdMesh
         for (int k = 0; k < src.Length; k++)
         {
             positions[v + k] = Vector3.Transform(src[k], m);
-            normals[v + k] = Vector3.Normalize(Vector3.TransformNormal(nrm[k], m));
+            // Rotations and translations only: the normals keep their length.
+            normals[v + k] = Vector3.TransformNormal(nrm[k], m);
         }
         return v + src.Length;
     }

@@ -11,7 +11,7 @@ public readonly record struct PedestrianLook(bool Female, Color Skin, Color Hair
 
 /// <summary>
 /// Builds pedestrians: the walking figure (a body with swinging legs and arms, posed each frame into its crowd's
-/// one mesh) with its two volumes, and the matching ragdoll, eleven bodies on layer 12 held together
+/// one mesh), and the matching ragdoll, eleven bodies on layer 12 held together
 /// by <see cref="CharacterJoint"/>s with a person's range of motion. Meshes are made once per look and shared.
 /// Sizes are of an adult about 1.75 m tall standing with the feet at the origin, facing -Z.
 /// </summary>
@@ -26,7 +26,7 @@ public sealed class PedestrianFigures
     /// <summary>The knock-down volume: a box round the standing body.</summary>
     public static readonly Vector3 HitSize = new(0.7f, 1.8f, 0.6f);
 
-    public const string VoiceName = "Voice", HitName = "HitVolume", FigureName = "Figure";
+    public const string VoiceName = "Voice", HitName = "HitVolume";
 
     private const float HipY = 0.9f, ShoulderY = 1.42f, HipX = 0.1f;
 
@@ -47,27 +47,17 @@ public sealed class PedestrianFigures
     public Template RagdollOf(PedestrianLook look) => Get(look).Ragdoll;
 
     /// <summary>
-    /// A walking pedestrian under <paramref name="parent"/>, with its voice, its knock-down volume and its walker. It
-    /// draws as part of its <see cref="PedestrianCrowd"/>'s one mesh.
+    /// A walking pedestrian under <paramref name="parent"/>: its walker, which its <see cref="PedestrianCrowd"/> moves,
+    /// draws and lends a voice and a knock-down volume near the car.
     /// </summary>
     public PedestrianWalker Walker(Engine engine, string name, PedestrianLook look, Transform? parent)
     {
         var l = Get(look);
         var root = new GameObject(engine, name, parent) { Layer = Layer };
-
-        var voice = new GameObject(engine, VoiceName, root.Transform) { Layer = Layer };
-        var voiceVolume = voice.AddComponent(new SphereCollider { Radius = VoiceRadius, Center = new Vector3(0f, 1f, 0f), IsTrigger = true });
-        if (look.Female) voice.AddComponent<FemalePadestrian>(); else voice.AddComponent<MalePadestrian>();
-
-        var hit = new GameObject(engine, HitName, root.Transform) { Layer = Layer };
-        var hitVolume = hit.AddComponent(new BoxCollider { Size = HitSize, Center = new Vector3(0f, HitSize.Y * 0.5f, 0f), IsTrigger = true });
-        var converter = hit.AddComponent<RagdollConverter>();
-        converter.Pedestrian = root;
-        converter.Ragdoll = l.Ragdoll;
-
         var w = root.AddComponent<PedestrianWalker>();
         w.Pieces = l.Pieces;
-        w.Volumes = new Collider[] { voiceVolume, hitVolume };
+        w.Female = look.Female;
+        w.Ragdoll = l.Ragdoll;
         return w;
     }
 
@@ -98,14 +88,14 @@ public sealed class PedestrianFigures
         b.AddBox(new Vector3(0f, HipY + 0.03f, 0f), new Vector3(0.32f, 0.2f, 0.2f), k.Bottom);
         b.AddBox(new Vector3(0f, 1.22f, 0f), new Vector3(shoulder - 0.04f, 0.42f, 0.22f), k.Top);
         b.AddBox(new Vector3(0f, 1.43f, 0f), new Vector3(shoulder, 0.06f, 0.2f), k.Top);
-        Geo.Tube(b, new Vector3(0f, 1.45f, 0f), new Vector3(0f, 1.52f, 0f), 0.05f, 0.05f, 6, k.Skin);
+        Geo.Tube(b, new Vector3(0f, 1.45f, 0f), new Vector3(0f, 1.52f, 0f), 0.05f, 0.05f, 5, k.Skin, capEnd: false, capStart: false);
         b.AddBox(new Vector3(0f, 1.62f, 0f), new Vector3(0.19f, 0.22f, 0.21f), k.Skin);
         b.AddBox(new Vector3(0f, 1.745f, 0.01f), new Vector3(0.205f, 0.05f, 0.225f), k.Hair);
         if (k.Female)
         {
             // Long hair down the back, and a skirt over the hips.
             b.AddBox(new Vector3(0f, 1.56f, 0.1f), new Vector3(0.21f, 0.32f, 0.05f), k.Hair);
-            Geo.Tube(b, new Vector3(0f, HipY + 0.1f, 0f), new Vector3(0f, HipY - 0.3f, 0f), 0.17f, 0.23f, 8, k.Bottom);
+            Geo.Tube(b, new Vector3(0f, HipY + 0.1f, 0f), new Vector3(0f, HipY - 0.3f, 0f), 0.17f, 0.23f, 7, k.Bottom, capStart: false);
         }
         else
         {
@@ -119,8 +109,8 @@ public sealed class PedestrianFigures
     {
         var b = new MeshBuilder();
         var trousers = k.Female ? k.Skin : k.Bottom;
-        Geo.Tube(b, new Vector3(0f, 0f, 0f), new Vector3(0f, -0.45f, 0f), 0.075f, 0.06f, 6, k.Female ? k.Bottom : trousers);
-        Geo.Tube(b, new Vector3(0f, -0.45f, 0f), new Vector3(0f, -0.84f, 0f), 0.06f, 0.045f, 6, trousers);
+        Geo.Tube(b, new Vector3(0f, 0f, 0f), new Vector3(0f, -0.45f, 0f), 0.075f, 0.06f, 5, k.Female ? k.Bottom : trousers, capEnd: false, capStart: false);
+        Geo.Tube(b, new Vector3(0f, -0.45f, 0f), new Vector3(0f, -0.84f, 0f), 0.06f, 0.045f, 5, trousers, capEnd: false, capStart: false);
         b.AddBox(new Vector3(0f, -0.86f, -0.04f), new Vector3(0.1f, 0.08f, 0.25f), k.Shoes);
         return b.ToMesh("PedestrianLeg");
     }
@@ -129,8 +119,8 @@ public sealed class PedestrianFigures
     private static Mesh ArmMesh(PedestrianLook k)
     {
         var b = new MeshBuilder();
-        Geo.Tube(b, new Vector3(0f, 0f, 0f), new Vector3(0f, -0.3f, 0f), 0.055f, 0.05f, 6, k.Top);
-        Geo.Tube(b, new Vector3(0f, -0.3f, 0f), new Vector3(0f, -0.55f, 0f), 0.045f, 0.04f, 6, k.Skin);
+        Geo.Tube(b, new Vector3(0f, 0f, 0f), new Vector3(0f, -0.3f, 0f), 0.055f, 0.05f, 5, k.Top, capEnd: false, capStart: false);
+        Geo.Tube(b, new Vector3(0f, -0.3f, 0f), new Vector3(0f, -0.55f, 0f), 0.045f, 0.04f, 5, k.Skin, capEnd: false, capStart: false);
         b.AddBox(new Vector3(0f, -0.6f, 0f), new Vector3(0.07f, 0.1f, 0.05f), k.Skin);
         return b.ToMesh("PedestrianArm");
     }

@@ -22,9 +22,17 @@ public sealed class RagdollConverter : Behaviour
 
     protected override void Awake() => volume = GetComponent<Collider>();
 
+    /// <summary>Makes this volume stand for another pedestrian (volumes are lent to the walkers near the car).</summary>
+    public void Lend(GameObject? pedestrian, Template? ragdoll)
+    {
+        Pedestrian = pedestrian;
+        Ragdoll = ragdoll;
+        knocked = false;
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
-        if (other == null || !other.IsAlive || other.GameObject.Tag != PedestrianVoice.PlayerTag) return;
+        if (other == null || !other.IsAlive || other.GameObject.Tag != PedestrianVoice.PlayerTag || !Live.Is(Pedestrian)) return;
         var car = PlayerVehicle_Settings.Of(Engine);
         if (!Live.Is(car)) return;
         // Only one knock per pedestrian, even when two of the car's colliders arrive in the same step.

@@ -23,6 +23,7 @@ public class PedestrianTests
     {
         public readonly GameplayFixture F;
         public readonly PedestrianFigures Figures = new();
+        public readonly PedestrianCrowd Crowd;
 
         public Street(Action<Tarmac.Platform.Services.PreferenceStore>? profile = null)
         {
@@ -30,6 +31,7 @@ public class PedestrianTests
             F.Host.Frames(2);
             F.Host.Click("Drive");
             F.Host.Frames(2);
+            Crowd = new GameObject(F.Engine, "Crowd").AddComponent<PedestrianCrowd>();
         }
 
         public CarController Car => F.Car!;
@@ -39,8 +41,9 @@ public class PedestrianTests
         /// <summary>A pedestrian standing at <paramref name="at"/> (no route, so it stays put).</summary>
         public PedestrianWalker Stand(Vector3 at, PedestrianLook look, string name = "Pedestrian_T")
         {
-            var w = Figures.Walker(F.Engine, name, look, null);
+            var w = Figures.Walker(F.Engine, name, look, Crowd.Transform);
             w.Transform.Position = at;
+            Crowd.Walkers.Add(w);
             F.Host.Frames(1);
             return w;
         }
@@ -92,7 +95,7 @@ public class PedestrianTests
         });
 
         Assert.True(w.IsAlive, "passing beside the pedestrian knocked it down");
-        var voice = w.Transform.Find(PedestrianFigures.VoiceName)!.GameObject;
+        Assert.True(s.Crowd.VolumesOf(w, out var voice, out _), "the pedestrian beside the car has no volumes");
         int heard = female ? voice.GetComponent<FemalePadestrian>()!.LastSpeed : voice.GetComponent<MalePadestrian>()!.LastSpeed;
         Assert.Equal((int)MathF.Round(kmh), heard);
         if (shouts)
@@ -177,8 +180,8 @@ public class PedestrianTests
     public void A_walker_far_from_the_car_is_not_drawn_and_has_no_volumes_yet_walks_on_and_stands_in_place_when_the_car_comes()
     {
         using var s = new Street();
-        int bodies = PhysicsWorld.Of(s.F.Engine).BodyCount;
-        var crowd = new GameObject(s.F.Engine, "Crowd").AddComponent<PedestrianCrowd>();
+        int bodies = PhysicsWorld.Of(s.F.Engine).BodyCount, colliders = PhysicsWorld.Of(s.F.Engine).ColliderCount;
+        var crowd = s.Crowd;
         var w = s.Figures.Walker(s.F.Engine, "Walker", Woman, crowd.Transform);
         w.Path = SquareWithCrossing();
         w.Speed = 1.5f;
@@ -187,24 +190,30 @@ public class PedestrianTests
         s.F.Host.Frames(2);
 
         Assert.False(w.Shown);
-        Assert.All(w.Volumes, v => Assert.False(v.Enabled));
+        Assert.False(crowd.VolumesOf(w, out _, out _));
         // Folded away in the crowd's mesh: nothing to draw.
         var mesh = crowd.GetComponent<MeshRenderer>()!.Mesh!;
-        Assert.True(mesh.Bounds.Size.Length() < 1e-3f, $"a hidden walker still spans {mesh.Bounds.Size}");
+        Assert.True(Tarmac.Platform.Rendering.Bounds.Of(mesh.Positions).Size.Length() < 1e-3f, "a hidden walker still has a shape");
         Assert.Equal(bodies, PhysicsWorld.Of(s.F.Engine).BodyCount);
+        // Only the crowd's pool of volumes, however many walk.
+        Assert.Equal(colliders + 2 * PedestrianCrowd.VolumePairs, PhysicsWorld.Of(s.F.Engine).ColliderCount);
 
         float start = w.Distance;
         s.F.Host.RunUntil(() => false, 10f);
         Assert.InRange(w.Path.Wrap(w.Distance - start), 14.5f, 15.5f);
 
-        s.Car.Reposition(new Vector3(100f, 0f, 60f), Quaternion.Identity);
+        s.Car.Reposition(new Vector3(100f, 0f, 100f), Quaternion.Identity);
         s.F.Host.Frames(2);
         Assert.True(w.Shown);
-        Assert.All(w.Volumes, v => Assert.True(v.Enabled));
+        Assert.True(crowd.VolumesOf(w, out var voiceVolume, out var hitVolume));
+        Assert.True(Vector3.Distance(voiceVolume.Transform.Position, w.Transform.Position) < 1e-3f);
+        Assert.True(Vector3.Distance(hitVolume.Transform.Position, w.Transform.Position) < 1e-3f);
         var expected = w.Path.Sample(w.Distance, out _);
         Assert.True(Vector3.Distance(expected, w.Transform.Position) < 0.1f, $"at {w.Transform.Position}, route says {expected}");
         // Drawn standing there: feet on the ground, head about 1.75 m up, no wider than a person.
-        var b = crowd.GetComponent<MeshRenderer>()!.Mesh!.Bounds;
+        var drawnMesh = crowd.GetComponent<MeshRenderer>()!.Mesh!;
+        var b = Tarmac.Platform.Rendering.Bounds.Of(drawnMesh.Positions);
+        Assert.True(drawnMesh.Bounds.Contains(b.Min) && drawnMesh.Bounds.Contains(b.Max), "the mesh's bounds leave part of the walker out");
         Assert.InRange(b.Min.Y - expected.Y, -0.12f, 0.05f);
         Assert.InRange(b.Max.Y - expected.Y, 1.7f, 1.85f);
         Assert.True(new Vector2(b.Center.X - expected.X, b.Center.Z - expected.Z).Length() < 0.5f, $"drawn at {b.Center}, stands at {expected}");
@@ -215,7 +224,7 @@ public class PedestrianTests
     public void A_walker_waits_at_the_kerb_while_a_car_drives_up_and_crosses_once_it_has_stopped()
     {
         using var s = new Street();
-        var crowd = new GameObject(s.F.Engine, "Crowd").AddComponent<PedestrianCrowd>();
+        var crowd = s.Crowd;
         var w = s.Figures.Walker(s.F.Engine, "Walker", Man, crowd.Transform);
         w.Path = SquareWithCrossing();
         w.Speed = 1.4f;
