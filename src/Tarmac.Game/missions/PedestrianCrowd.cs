@@ -94,6 +94,34 @@ public sealed class PedestrianCrowd : Behaviour
     private GameObject? car;
     private Rigidbody? carBody;
 
+    /// <summary>The crowd of the scene running in <paramref name="engine"/>, if there is one.</summary>
+    public static PedestrianCrowd? Of(Engine? engine)
+    {
+        var c = engine?.GetService<PedestrianCrowd>();
+        return Live.Is(c) && c!.GameObject.ActiveInHierarchy ? c : null;
+    }
+
+    protected override void Awake() => Engine.SetService(this);
+
+    /// <summary>
+    /// True when a walker stands within <paramref name="radius"/> metres of <paramref name="center"/> (on the ground
+    /// plane). Far from the player's car walkers have no volumes for a ray to meet, so other drivers (traffic) ask
+    /// here; it costs a pass over the walkers and allocates nothing.
+    /// </summary>
+    public bool AnyoneWithin(Vector3 center, float radius)
+    {
+        float r2 = radius * radius;
+        for (int i = 0; i < Walkers.Count; i++)
+        {
+            var w = Walkers[i];
+            if (!w.IsAlive) continue;
+            var p = w.Path != null ? w.Path.Sample(w.Distance, out _) : w.Transform.Position;
+            float dx = p.X - center.X, dz = p.Z - center.Z;
+            if (dx * dx + dz * dz < r2) return true;
+        }
+        return false;
+    }
+
     /// <summary>
     /// The parking and driving-school levels are exercises on empty streets: the crowd stays home there. Free roam,
     /// the city missions and the checkpoint runs have it.

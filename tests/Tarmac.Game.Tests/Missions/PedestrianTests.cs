@@ -253,6 +253,25 @@ public class PedestrianTests
         Assert.True(w.Distance > w.Path.LegStart(4), $"still at {w.Distance:0.0} m, before the far kerb");
     }
 
+    [Fact]
+    public void Other_drivers_can_ask_for_walkers_ahead_wherever_they_are_even_far_from_the_player()
+    {
+        using var s = new Street();
+        var w = s.Figures.Walker(s.F.Engine, "Walker", Woman, s.Crowd.Transform);
+        w.Path = SquareWithCrossing();
+        s.Crowd.Walkers.Add(w);
+        s.Car.Reposition(new Vector3(-250f, 0f, -250f), Quaternion.Identity);
+        s.F.Host.RunUntil(() => false, 3f);
+        Assert.Same(s.Crowd, PedestrianCrowd.Of(s.F.Engine));
+        var at = w.Path.Sample(w.Distance, out _);
+        Assert.True(s.Crowd.AnyoneWithin(at + new Vector3(2f, 0f, 0f), 3f));
+        Assert.False(s.Crowd.AnyoneWithin(at + new Vector3(6f, 0f, 0f), 3f));
+        // Knocked down or gone: no one there.
+        s.F.Engine.Destroy(w.GameObject);
+        s.F.Host.Frames(1);
+        Assert.False(s.Crowd.AnyoneWithin(at, 3f));
+    }
+
     [Theory]
     [InlineData(null, true)]
     [InlineData("EnableCheckPoints", true)]
