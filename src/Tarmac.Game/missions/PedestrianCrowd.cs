@@ -55,7 +55,7 @@ public sealed class PedestrianWalker : Behaviour
 public sealed class PedestrianCrowd : Behaviour
 {
     /// <summary>Walkers closer than this to the car are drawn (metres; hidden again 10 m further out).</summary>
-    public const float ShowDistance = 150f;
+    public const float ShowDistance = 110f;
 
     /// <summary>
     /// Walkers closer than this get a pair of volumes and swing their limbs (metres; they give them back 5 m further
