@@ -104,6 +104,8 @@ public sealed class CityScene : SceneDefinition
         colliders += TunnelPlacement.AddTo(Area("Tunnels", 7), materials);
         yield return null;
 
+        PedestrianPlacement.AddTo(engine, world.Transform);
+
         // Free-drive extras: their own objects, so the driving controller can show them for free roam only.
         var freeRoam = FreeRoamArea.Build(engine, world.Transform, materials, Seed);
         yield return null;

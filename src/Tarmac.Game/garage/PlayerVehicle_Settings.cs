@@ -278,9 +278,25 @@ public partial class PlayerVehicle_Settings : Behaviour
             Log.Warn(Category, "PlayDeath without a ragdoll or the pedestrian's trigger; nothing spawned");
             return;
         }
-        var copy = Engine.Spawn(ragDollTemplate);
-        copy.Transform.Position = col.GameObject.Transform.Position;
+        // Facing as the pedestrian stood, and carried along by the car: at any speed the body is knocked over.
+        var at = col.GameObject.Transform;
+        var copy = Engine.Spawn(ragDollTemplate, at.Position, at.Rotation);
+        var body = GetComponent<Rigidbody>();
+        if (body == null) return;
+        var push = body.Velocity * RagdollCarry + new Vector3(0f, RagdollLift, 0f);
+        ragdollBodies.Clear();
+        copy.GetComponentsInChildren(ragdollBodies);
+        for (int i = 0; i < ragdollBodies.Count; i++) ragdollBodies[i].Velocity = push;
+        ragdollBodies.Clear();
     }
+
+    /// <summary>Share of the car's velocity a knocked-down pedestrian starts with.</summary>
+    private const float RagdollCarry = 0.8f;
+
+    /// <summary>Upward speed a knocked-down pedestrian starts with (m/s), so it leaves its feet.</summary>
+    private const float RagdollLift = 1.2f;
+
+    private readonly List<Rigidbody> ragdollBodies = new();
 
     // ----- part slots: spoiler -----
 

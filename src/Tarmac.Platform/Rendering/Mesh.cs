@@ -141,6 +141,16 @@ public sealed class Mesh
         Version++;
     }
 
+    /// <summary>
+    /// As <see cref="MarkChanged()"/> for a caller that knows bounds holding every drawn vertex, which saves a pass
+    /// over the positions (a mesh posed every frame).
+    /// </summary>
+    public void MarkChanged(in Bounds bounds)
+    {
+        Bounds = bounds;
+        Version++;
+    }
+
     public Mesh Clone(string? name = null)
     {
         var m = new Mesh(name ?? Name);
