@@ -15,6 +15,15 @@ public sealed class TrafficBody : Behaviour
     /// <summary>A touch at a closing speed above this knocks the car loose (m/s).</summary>
     public const float KnockSpeed = 2.5f;
 
+    /// <summary>A car driving faster than this is knocked loose by any touch (m/s).</summary>
+    public const float MovingSpeed = 0.5f;
+
+    /// <summary>
+    /// Box on tarmac: low enough that a car can shove a knocked one along, as it would roll on its wheels with the
+    /// brakes off.
+    /// </summary>
+    public static readonly PhysicsMaterial Rolling = new(friction: 0.25f);
+
     public int Shape;
 
     public Rigidbody? Rb;
@@ -33,10 +42,13 @@ public sealed class TrafficBody : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         if (Car == null || collision.Rigidbody == null || collision.Rigidbody.IsKinematic) return;
-        var rel = collision.RelativeVelocity;
-        if (rel.Length() < KnockSpeed) return;
+        // A moving car touched at all goes free too: as a kinematic body it would shove whatever it met aside.
+        if (collision.RelativeVelocity.Length() < KnockSpeed && Car.Speed < MovingSpeed) return;
         Knocked = true;
-        // The other body's own velocity: what a car of about the same mass hands on in a crash.
-        KnockVelocity = collision.Rigidbody.Velocity;
+        // The closing velocity, turned to point from the other body into this one: a car of about the same mass
+        // hands on half of it in a crash that leaves the two together.
+        var rel = collision.RelativeVelocity;
+        if (Vector3.Dot(rel, Transform.Position - collision.Rigidbody.Transform.Position) < 0f) rel = -rel;
+        KnockVelocity = rel * 0.5f;
     }
 }

@@ -97,7 +97,7 @@ public static class TrafficPlacement
         var idle = new Vector3(-300f + index * 12f, -400f, -300f);
         go.Transform.Position = idle;
         var size = StreetCars.SizeOf(shape);
-        go.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y - 0.1f, size.Z), Center = new Vector3(0f, size.Y * 0.5f + 0.05f, 0f) });
+        go.AddComponent(new BoxCollider { Size = new Vector3(size.X, size.Y - 0.1f, size.Z), Center = new Vector3(0f, size.Y * 0.5f + 0.05f, 0f), Material = TrafficBody.Rolling });
         var rb = go.AddComponent(new Rigidbody { Mass = 1300f, IsKinematic = true, Drag = 0.05f, AngularDrag = 0.8f });
         rb.CenterOfMass = new Vector3(0f, size.Y * 0.35f, 0f);
         return go.AddComponent(new TrafficBody { Shape = shape, Rb = rb, IdleSpot = idle });

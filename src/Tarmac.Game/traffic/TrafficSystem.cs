@@ -22,8 +22,15 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>The pedestrian physics layer, whose bodies the cars brake for.</summary>
     public const int PedestrianLayer = 12;
 
-    /// <summary>Cars closer to the player's car than this have a body; they give it back beyond <see cref="ReleaseRadius"/>.</summary>
-    public const float PhysicalRadius = 45f, ReleaseRadius = 60f;
+    /// <summary>
+    /// Cars closer to the player's car than this have a body; they give it back beyond <see cref="ReleaseRadius"/>.
+    /// A body is lent at the step the car comes within range, so the radius only has to be more than the cars can
+    /// close in one step plus their lengths; every body in the world costs step work, so it is kept small.
+    /// </summary>
+    public const float PhysicalRadius = 16f, ReleaseRadius = 22f;
+
+    /// <summary>Cars this close to the player's car look out for pedestrians (whose bodies exist only near the player).</summary>
+    public const float PedestrianWatchRadius = 80f;
 
     /// <summary>Bumper-to-bumper distance a car stops at behind whatever is in its way (metres).</summary>
     public const float Gap = 2.5f;
@@ -155,8 +162,9 @@ public sealed class TrafficSystem : Behaviour
                     if (c.Body == null && toPlayer < PhysicalRadius) Lend(c);
                     else if (c.Body != null && toPlayer > ReleaseRadius) GiveBack(c);
                     if (c.Body != null && c.Body.Knocked) { Knock(c, i); break; }
-                    Drive(c, i, dt, toPlayer < ReleaseRadius);
-                    if (c.Body?.Rb is { } rb)
+                    Drive(c, i, dt, toPlayer < PedestrianWatchRadius);
+                    // A standing car's body is left alone, so it can rest.
+                    if (c.Body?.Rb is { } rb && (c.Position != c.PrevPosition || c.Rotation != c.PrevRotation))
                     {
                         rb.MovePosition(c.Position);
                         rb.MoveRotation(c.Rotation);
@@ -168,6 +176,8 @@ public sealed class TrafficSystem : Behaviour
                 case TrafficState.Stranded:
                     FollowBody(c);
                     if (toPlayer > RecoverDistance) Recover(c, player != null ? playerPos : (Vector3?)null);
+                    // Shoved back onto its lane: it drives on from there.
+                    else Ride(c, dt);
                     break;
             }
         }
@@ -466,7 +476,7 @@ public sealed class TrafficSystem : Behaviour
         var rb = b.Rb!;
         var own = ForwardOf(c.Rotation) * c.Speed;
         rb.IsKinematic = false;
-        rb.Velocity = own + (b.KnockVelocity - own) * 0.5f;
+        rb.Velocity = own + b.KnockVelocity;
         c.State = TrafficState.Struck;
         c.Speed = 0f;
         c.Throttle = 0f;
@@ -491,11 +501,12 @@ public sealed class TrafficSystem : Behaviour
         bool still = rb.IsSleeping || (rb.Velocity.Length() < 0.4f && rb.AngularVelocity.Length() < 0.4f);
         c.RestTime = still ? c.RestTime + dt : 0f;
         if (c.RestTime < 1f) return;
+        c.RestTime = 0f;
         var up = Vector3.Transform(Vector3.UnitY, c.Rotation);
         int lane = Network.NearestLane(c.Position, out float along, out float offset);
         var fwd = Flat(ForwardOf(c.Rotation));
-        if (up.Y > 0.85f && lane >= 0 && offset < 2.5f && along < Network.Lanes[lane].Length - 1f
-            && Vector3.Dot(Vector3.Normalize(fwd), Network.Lanes[lane].Forward) > 0.8f)
+        if (up.Y > 0.85f && lane >= 0 && offset < 3.5f && along < Network.Lanes[lane].Length - 1f
+            && Vector3.Dot(Vector3.Normalize(fwd), Network.Lanes[lane].Forward) > 0.7f)
         {
             var l = Network.Lanes[lane];
             c.Lane = lane;
@@ -514,7 +525,7 @@ public sealed class TrafficSystem : Behaviour
             c.Brake = 0.35f;
             Pose(c, out c.Position, out c.Rotation);
         }
-        else
+        else if (c.State == TrafficState.Struck)
         {
             c.State = TrafficState.Stranded;
             c.Brake = 0f;

@@ -164,8 +164,8 @@ public class TrafficTests
         foreach (var c in traffic.Cars)
             Assert.Equal(Vector3.Distance(c.Transform.Position, player.Transform.Position) < TrafficSystem.PhysicalRadius, c.Body != null);
 
-        // Behind it, and into its tail at about 45 km/h.
-        player.Body.Teleport(l.PointAt(5f) + new Vector3(0, 0.5f, 25f), Quaternion.Identity);
+        // Behind it, just within reach of a body, and into its tail at about 45 km/h.
+        player.Body.Teleport(l.PointAt(5f) + new Vector3(0, 0.5f, TrafficSystem.PhysicalRadius - 2f), Quaternion.Identity);
         host.Wait(0.5f);
         Assert.NotNull(car.Body);
         Assert.True(car.Body!.Rb!.IsKinematic);
