@@ -105,6 +105,42 @@ public class TrafficTests
         Assert.False(car.Lamps.BrakeLamps.ActiveSelf);
     }
 
+    [Theory]
+    // A walker with a body of its own, and one that is only a trigger volume.
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_traffic_car_stops_for_anything_on_the_pedestrian_layer_in_its_lane_and_drives_on_once_it_is_gone(bool trigger)
+    {
+        using var host = Scenery();
+        var traffic = SystemIn(host);
+        var net = traffic.Network;
+        int lane = LaneThrough(net, CityLayout.CitySpawn, -Vector3.UnitZ);
+        var l = net.Lanes[lane];
+        var car = traffic.Cars[0];
+        ParkTheOthers(traffic, car);
+        // The player's car stands on the cross street ahead, near enough for walkers to have bodies, out of the way.
+        var player = TestCars.Build(host.Engine, CarPresets.Sedan);
+        player.Transform.Position = new Vector3(40f, 0.5f, 80f + RoadNetwork.LaneOffset);
+        var walker = new Tarmac.Platform.Core.GameObject(host.Engine, "Walker") { Layer = TrafficSystem.PedestrianLayer };
+        walker.Transform.Position = l.PointAt(40f);
+        walker.AddComponent(new Tarmac.Platform.Physics.CapsuleCollider { Radius = 0.3f, Height = 1.8f, Center = new Vector3(0, 0.9f, 0), IsTrigger = trigger });
+        if (!trigger) walker.AddComponent(new Tarmac.Platform.Physics.Rigidbody { IsKinematic = true });
+        traffic.Place(car, lane, 2f, 8f);
+        float closest = float.MaxValue;
+        for (int f = 0; f < 60 * 12; f++)
+        {
+            host.Frames(1);
+            closest = MathF.Min(closest, 40f - car.S - car.HalfLength);
+        }
+        Assert.Equal(0f, car.Speed);
+        Assert.True(closest > 1f && closest < TrafficSystem.Gap + 2f, $"stopped with its bumper {closest:0.00} m from the walker");
+        Assert.True(car.Lamps!.BrakeLamps!.ActiveSelf);
+
+        walker.SetActive(false);
+        host.Wait(5f);
+        Assert.True(car.InTurn || car.Lane != lane || car.S > 45f, $"it did not drive on: {car.S:0.0} m along at {car.Speed:0.0} m/s, obstacle {car.ObstacleAhead:0.0} m");
+    }
+
     [Fact]
     public void Left_to_itself_the_traffic_flows_round_the_grid_without_two_cars_ever_meeting()
     {
