@@ -8,7 +8,8 @@ namespace Tarmac.Game.Traffic;
 /// The lanes traffic drives on: the downtown grid's streets, one lane each way (right-hand traffic, the lane's middle
 /// <see cref="LaneOffset"/> right of the street's centre line, clear of the cars parked at the kerb). A lane runs from
 /// one junction's far stop line to the next junction's stop line; at a junction a car leaves its lane for any lane
-/// that leaves the junction except the one back the way it came.
+/// that leaves the junction except the one back the way it came. The arterials out of the grid towards the other areas
+/// carry lanes too, each ending at a turning place short of its area, where the cars turn round and come back.
 /// </summary>
 public sealed class RoadNetwork
 {
@@ -60,10 +61,19 @@ public sealed class RoadNetwork
     /// <summary>The lane leaving junction j in direction d, or -1: index j * 4 + d.</summary>
     private readonly int[] outgoing;
 
+    /// <summary>Arterial turning places: from the middle of a grid edge (direction index) to where the cars turn round.</summary>
+    private static readonly (int Direction, float End)[] ArterialEnds =
+    {
+        (0, CityLayout.SeaPortSpawn.X - 20f),   // east, short of the port's gate and its spawn point
+        (1, CityLayout.OffroadX1 + 8f),          // west, where the hills begin
+        (2, CityLayout.ApronZ0 - 10f),           // south, before the apron
+        (3, CityLayout.ArenaZ1 + 10f),           // north, before the arena
+    };
+
     private RoadNetwork(float[] lines)
     {
         side = lines.Length;
-        Junctions = new Vector3[side * side];
+        Junctions = new Vector3[side * side + ArterialEnds.Length];
         for (int i = 0; i < side; i++)
             for (int j = 0; j < side; j++)
                 Junctions[JunctionIndex(i, j)] = new Vector3(lines[i], RoadBuilders.SurfaceY, lines[j]);
@@ -82,6 +92,22 @@ public sealed class RoadNetwork
                     outgoing[a * 4 + d] = lanes.Count;
                     lanes.Add(new Lane(Junctions[a] + dir * StopLine + right, Junctions[b] - dir * StopLine + right, a, b, d));
                 }
+        int mid = side / 2, last = side - 1;
+        for (int k = 0; k < ArterialEnds.Length; k++)
+        {
+            var (d, end) = ArterialEnds[k];
+            var dir = Directions[d];
+            int edge = d switch { 0 => JunctionIndex(last, mid), 1 => JunctionIndex(0, mid), 2 => JunctionIndex(mid, last), _ => JunctionIndex(mid, 0) };
+            int node = side * side + k;
+            var centre = Junctions[edge];
+            Junctions[node] = MathF.Abs(dir.X) > 0.5f ? new Vector3(end, centre.Y, centre.Z) : new Vector3(centre.X, centre.Y, end);
+            var right = RightOf(dir) * LaneOffset;
+            // Out to the turning place (the lane ends at it: no junction there), and back to the grid's stop line.
+            outgoing[edge * 4 + d] = lanes.Count;
+            lanes.Add(new Lane(centre + dir * StopLine + right, Junctions[node] + right, edge, node, d));
+            outgoing[node * 4 + Opposite(d)] = lanes.Count;
+            lanes.Add(new Lane(Junctions[node] - right, centre + dir * StopLine - right, node, edge, Opposite(d)));
+        }
         Lanes = lanes.ToArray();
     }
 
@@ -131,6 +157,12 @@ public sealed class RoadNetwork
         var a = Lanes[from];
         var b = Lanes[to];
         Vector3 control;
+        if (b.Direction == Opposite(a.Direction))
+        {
+            // Turning round: out ahead and back, about a lane's width beyond the lane's end at the furthest.
+            control = (a.End + b.Start) * 0.5f + a.Forward * (2f * LaneOffset);
+            return new Turn(a.End, control, b.Start, TurnKind.Round);
+        }
         if (a.Direction == b.Direction) control = (a.End + b.Start) * 0.5f;
         else
         {
@@ -165,7 +197,7 @@ public sealed class RoadNetwork
     }
 }
 
-public enum TurnKind { Straight, Left, Right }
+public enum TurnKind { Straight, Left, Right, Round }
 
 /// <summary>A junction crossing: a quadratic curve from one lane's end, round the corner point, to the next lane's start.</summary>
 public readonly struct Turn
@@ -176,8 +208,8 @@ public readonly struct Turn
         Control = control;
         P2 = p2;
         Kind = kind;
-        // The legs to the corner are equal for every crossing of the grid, so distance along the curve is close to
-        // proportional to its parameter; the length is summed over a fine polyline.
+        // The legs to the corner are equal for every crossing, so distance along the curve is close to proportional
+        // to its parameter; the length is summed over a fine polyline.
         float len = 0f;
         var prev = p0;
         for (int k = 1; k <= 16; k++)

@@ -10,15 +10,15 @@ namespace Tarmac.Game.Traffic;
 
 /// <summary>
 /// Puts the traffic into the city: <see cref="CarCount"/> cars of the catalogue's shapes and everyday paints spread
-/// over the downtown lanes (none near the City spawn point, none closer than a few car lengths to another), and a
-/// few bodies per shape for the cars that come near the player.
+/// over the lanes, most of them downtown and a few on the arterials (none near a spawn point on a road, none closer
+/// than a few car lengths to another), and a few bodies per shape for the cars that come near the player.
 /// </summary>
 public static class TrafficPlacement
 {
     public const string RootName = "Traffic";
 
-    /// <summary>Cars in the downtown grid at once.</summary>
-    public const int CarCount = 24;
+    /// <summary>Cars on the lanes at once (about one in ten on the arterials).</summary>
+    public const int CarCount = 26;
 
     /// <summary>Bodies of each shape to lend out (more than ever come near the player at once).</summary>
     public const int BodiesPerShape = 3;
@@ -26,7 +26,7 @@ public static class TrafficPlacement
     /// <summary>The physics layer of traffic vehicles.</summary>
     public const int TrafficLayer = 8;
 
-    /// <summary>No car starts closer than this to the City spawn point (metres), so the player's car never lands on one.</summary>
+    /// <summary>No car starts closer than this to a spawn point on a road (metres), so the player's car never lands on one.</summary>
     public const float SpawnClearance = 45f;
 
     private const int Seed = 4711;
@@ -45,7 +45,7 @@ public static class TrafficPlacement
             var l = network.Lanes[lane];
             float s = 4f + (float)rng.NextDouble() * (l.Length - 12f);
             var at = l.PointAt(s);
-            if (Vector3.Distance(at, CityLayout.CitySpawn) < SpawnClearance) continue;
+            if (NearSpawn(at)) continue;
             bool crowded = false;
             foreach (var p in placed) crowded |= p.Lane == lane && MathF.Abs(p.S - s) < 14f;
             if (crowded) continue;
@@ -65,6 +65,15 @@ public static class TrafficPlacement
                 bodies.Add(Body(engine, root.Transform, shape, bodies.Count));
         var system = root.AddComponent(new TrafficSystem { Cars = cars.ToArray(), Bodies = bodies.ToArray(), Network = network });
         return system;
+    }
+
+    private static readonly Vector3[] Spawns = { CityLayout.CitySpawn, CityLayout.SeaPortSpawn, CityLayout.StuntsSpawn };
+
+    private static bool NearSpawn(Vector3 at)
+    {
+        foreach (var s in Spawns)
+            if (Vector3.Distance(at, s) < SpawnClearance) return true;
+        return false;
     }
 
     private static TrafficCar Car(Engine engine, Transform parent, int index, int shape, Color paint)

@@ -39,7 +39,7 @@ public sealed class TrafficSystem : Behaviour
     public const float Accel = 2.2f, ComfortBrake = 3.5f, MaxBrake = 8f;
 
     /// <summary>Speeds through a junction: turning right (the tight corner) and left (m/s).</summary>
-    public const float RightTurnSpeed = 5.5f, LeftTurnSpeed = 7f;
+    public const float RightTurnSpeed = 5.5f, LeftTurnSpeed = 7f, RoundSpeed = 3.5f;
 
     /// <summary>A car nearer the camera than this shows its detailed copy; beyond <see cref="DrawDistance"/> none.</summary>
     public const float NearDistance = 45f, DrawDistance = 190f;
@@ -336,18 +336,10 @@ public sealed class TrafficSystem : Behaviour
             }
             // Waiting for the junction: the stop line is in the way, a metre ahead of the bumper's stop.
             if (!c.HoldsJunction) obstacle = MathF.Min(obstacle, front + Gap - 1f);
-            float turnSpeed = c.Crossing.Kind switch
-            {
-                TurnKind.Right => RightTurnSpeed,
-                TurnKind.Left => LeftTurnSpeed,
-                _ => c.Cruise,
-            };
+            float turnSpeed = TurnSpeed(c.Crossing.Kind, c.Cruise);
             limit = MathF.Min(limit, MathF.Sqrt(turnSpeed * turnSpeed + 2f * ComfortBrake * MathF.Max(0f, front)));
         }
-        else if (c.Crossing.Kind != TurnKind.Straight)
-        {
-            limit = MathF.Min(limit, c.Crossing.Kind == TurnKind.Right ? RightTurnSpeed : LeftTurnSpeed);
-        }
+        else limit = MathF.Min(limit, TurnSpeed(c.Crossing.Kind, c.Cruise));
         c.ObstacleAhead = obstacle;
         circleCount = before;
 
@@ -391,6 +383,14 @@ public sealed class TrafficSystem : Behaviour
         }
         Pose(c, out c.Position, out c.Rotation);
     }
+
+    private static float TurnSpeed(TurnKind kind, float cruise) => kind switch
+    {
+        TurnKind.Right => RightTurnSpeed,
+        TurnKind.Left => LeftTurnSpeed,
+        TurnKind.Round => RoundSpeed,
+        _ => cruise,
+    };
 
     private void TryHold(TrafficCar c, int self)
     {

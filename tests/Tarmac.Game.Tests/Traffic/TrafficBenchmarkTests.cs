@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Tarmac.Game.Tests.Traffic;
 
 /// <summary>
-/// What the traffic costs: the headless city in free roam with the car driven round four downtown blocks along the
+/// What the traffic costs: the headless city in free roam with the car driven round two downtown blocks along the
 /// streets' centre lines (between the two lanes, so the traffic meets it at every junction), for nine simulated
 /// minutes, once with the traffic hidden and once with it. Prints the figures; asserts only the drive itself.
 /// </summary>
@@ -41,21 +41,22 @@ public class TrafficBenchmarkTests(ITestOutputHelper output)
         var system = root.GetComponent<TrafficSystem>()!;
         if (!traffic) root.SetActive(false);
         var car = CarController.Active(host.Engine)!;
-        // Clockwise round the blocks between the streets x = 0 and 80 and z = -80 and 80, on the centre lines.
+        // Round the blocks between the streets x = -80 and 0 and z = -80 and 80 on the centre lines, turning left
+        // at each corner: a turn across the lane coming the other way, whose cars see the car ahead and wait.
         var lap = new List<Waypoint>();
         for (int k = 0; k < 12; k++)
         {
             lap.Add(new Waypoint(0f, 70f, 40f));
             lap.Add(new Waypoint(0f, -70f, 40f));
             lap.Add(new Waypoint(0f, -80f, 20f));
-            lap.Add(new Waypoint(10f, -80f, 20f));
-            lap.Add(new Waypoint(70f, -80f, 40f));
-            lap.Add(new Waypoint(80f, -80f, 20f));
-            lap.Add(new Waypoint(80f, -70f, 20f));
-            lap.Add(new Waypoint(80f, 70f, 40f));
-            lap.Add(new Waypoint(80f, 80f, 20f));
-            lap.Add(new Waypoint(70f, 80f, 20f));
-            lap.Add(new Waypoint(10f, 80f, 40f));
+            lap.Add(new Waypoint(-10f, -80f, 20f));
+            lap.Add(new Waypoint(-70f, -80f, 40f));
+            lap.Add(new Waypoint(-80f, -80f, 20f));
+            lap.Add(new Waypoint(-80f, -70f, 20f));
+            lap.Add(new Waypoint(-80f, 70f, 40f));
+            lap.Add(new Waypoint(-80f, 80f, 20f));
+            lap.Add(new Waypoint(-70f, 80f, 20f));
+            lap.Add(new Waypoint(-10f, 80f, 40f));
             lap.Add(new Waypoint(0f, 80f, 20f));
         }
         // Warm the JIT up on the first lap's start.

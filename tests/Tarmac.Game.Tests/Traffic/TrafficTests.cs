@@ -142,7 +142,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void Left_to_itself_the_traffic_flows_round_the_grid_without_two_cars_ever_meeting()
+    public void Left_to_itself_the_traffic_flows_round_the_grid_and_the_arterials_without_two_cars_ever_meeting()
     {
         using var host = Scenery();
         var traffic = SystemIn(host);
@@ -153,6 +153,7 @@ public class TrafficTests
         for (int i = 0; i < traffic.Cars.Length; i++) last[i] = start[i] = traffic.Cars[i].Transform.Position;
         float worst = float.MaxValue;
         int turns = 0;
+        var outside = new HashSet<int>();
         var wasTurning = new bool[traffic.Cars.Length];
         for (int f = 0; f < 60 * 180; f++)
         {
@@ -165,12 +166,17 @@ public class TrafficTests
                 last[i] = p;
                 if (cars[i].InTurn && !wasTurning[i] && cars[i].Crossing.Kind != TurnKind.Straight) turns++;
                 wasTurning[i] = cars[i].InTurn;
+                if (MathF.Abs(p.X) > CityLayout.CityHalf || MathF.Abs(p.Z) > CityLayout.CityHalf) outside.Add(i);
                 // No car has a body with no player about.
                 Assert.Null(cars[i].Body);
                 for (int k = i + 1; k < cars.Length; k++)
                     worst = MathF.Min(worst, Vector3.Distance(p, cars[k].Transform.Position));
                 Assert.InRange(p.Y, -0.1f, 0.5f);
-                Assert.True(MathF.Abs(p.X) < CityLayout.CityHalf && MathF.Abs(p.Z) < CityLayout.CityHalf, "left the grid");
+                if (!cars[i].InTurn)
+                {
+                    traffic.Network.NearestLane(p, out _, out float off);
+                    Assert.True(off < 0.5f, $"car {i} at ({p.X:0.0}, {p.Z:0.0}) is off the lanes");
+                }
             }
         }
         // Centres never closer than a car's length: no two cars overlap, in a lane or in a junction.
@@ -178,6 +184,8 @@ public class TrafficTests
         // Three minutes of driving: every car covered ground (nothing jammed for good), and cars turned at junctions.
         for (int i = 0; i < travelled.Length; i++) Assert.True(travelled[i] > 600f, $"car {i} drove only {travelled[i]:0} m");
         Assert.True(turns > 40, $"only {turns} turns");
+        // Some drove out along the arterials (and came back: every car stays on its lanes and their crossings).
+        Assert.True(outside.Count >= 3, $"only {outside.Count} cars left the grid");
     }
 
     [Fact]
@@ -246,7 +254,7 @@ public class TrafficTests
     }
 
     [Fact]
-    public void At_every_junction_a_car_goes_on_along_a_lane_that_leaves_it_and_never_turns_back()
+    public void At_every_junction_a_car_goes_on_along_a_lane_that_leaves_it_and_turns_back_only_where_an_arterial_ends()
     {
         var net = RoadNetwork.City;
         var rng = new Random(5);
@@ -258,9 +266,13 @@ public class TrafficTests
                 var a = net.Lanes[lane];
                 var b = net.Lanes[next];
                 Assert.Equal(a.To, b.From);
-                Assert.NotEqual(a.From, b.To);
-                // The crossing starts where the lane ends and ends where the next lane starts.
                 var turn = net.TurnBetween(lane, next);
+                int ways = 0;
+                for (int d = 0; d < 4; d++) ways += net.Outgoing(a.To, d) >= 0 ? 1 : 0;
+                // Back the way it came only at a turning place, where no other lane leaves.
+                Assert.Equal(ways == 1, a.From == b.To);
+                Assert.Equal(ways == 1, turn.Kind == TurnKind.Round);
+                // The crossing starts where the lane ends and ends where the next lane starts.
                 Assert.True(Vector3.Distance(turn.PointAt(0f), a.End) < 1e-3f && Vector3.Distance(turn.PointAt(turn.Length), b.Start) < 1e-3f);
                 seen.Add((lane, next));
             }
