@@ -8,7 +8,8 @@ namespace Tarmac.Game.Cars;
 /// Lights a car's brake lamps while its driver brakes and its reverse lamps while it is in reverse. It reads only the
 /// car's own controller (the pedal the car applies and its gear), never a keyboard or a screen button, so the same
 /// behaviour serves the player's car and any car another driver (a script, the autopilot, traffic) drives. The tail
-/// lamps themselves stay lit as they always are; the brake lamps are a brighter copy drawn over them.
+/// lamps themselves stay lit as they always are; the brake lamps are a brighter copy drawn over them. A car driven
+/// without the physics controller (a traffic car away from the player) gives its pedals through <see cref="Pedals"/>.
 /// </summary>
 public sealed class CarLamps : Behaviour
 {
@@ -16,6 +17,9 @@ public sealed class CarLamps : Behaviour
     public const float BrakeSwitchPoint = 0.05f;
 
     public CarController? Car;
+
+    /// <summary>The pedals and gear of a car that has no <see cref="Car"/> controller (read when Car is null).</summary>
+    public ICarPedals? Pedals;
 
     /// <summary>Shown while braking (hidden otherwise).</summary>
     public GameObject? BrakeLamps;
@@ -48,6 +52,11 @@ public sealed class CarLamps : Behaviour
             braking = IsBraking(car.Throttle, car.Brake, car.Gear);
             reversing = car.Gear < 0;
         }
+        else if (car == null && Pedals is { } pedals)
+        {
+            braking = IsBraking(pedals.Throttle, pedals.Brake, pedals.Gear);
+            reversing = pedals.Gear < 0;
+        }
         if (force || braking != Braking) Show(BrakeLamps, braking);
         if (force || reversing != Reversing) Show(ReverseLamps, reversing);
         Braking = braking;
@@ -72,4 +81,12 @@ public sealed class CarLamps : Behaviour
         reverse.SetActive(false);
         return car.GameObject.AddComponent(new CarLamps { Car = car, BrakeLamps = brake, ReverseLamps = reverse });
     }
+}
+
+/// <summary>What a car's driver applies now: throttle and brake pedal travel (0..1) and the gear (negative = reverse).</summary>
+public interface ICarPedals
+{
+    float Throttle { get; }
+    float Brake { get; }
+    int Gear { get; }
 }

@@ -108,6 +108,7 @@ public sealed class CityScene : SceneDefinition
 
         // Free-drive extras: their own objects, so the driving controller can show them for free roam only.
         var freeRoam = FreeRoamArea.Build(engine, world.Transform, materials, Seed);
+        Traffic.TrafficPlacement.AddTo(engine, world.Transform);
         yield return null;
 
         var scenery = new GameObject(engine, "Scenery", world.Transform);

@@ -73,13 +73,21 @@ public class CitySceneTests : IClassFixture<CityFixture>
     public void Scenery_IsBatchedIntoFewRenderers_WithinTheTriangleBudget()
     {
         var renderers = city.Host.Engine.FindObjectsOfType<MeshRenderer>(includeInactive: true);
-        int triangles = 0, batched = 0, moving = 0;
+        var traffic = city.Host.Find(Tarmac.Game.Traffic.TrafficPlacement.RootName)!.Transform;
+        int triangles = 0, batched = 0, moving = 0, trafficRenderers = 0;
         foreach (var r in renderers)
         {
+            // The traffic's cars are not scenery: each draws on its own (a near and a far copy and its brake lamps).
+            if (r.Transform.IsChildOf(traffic))
+            {
+                trafficRenderers++;
+                continue;
+            }
             triangles += r.Mesh?.TriangleCount ?? 0;
             if (r.IsStatic) batched++;
             else moving++;
         }
+        Assert.InRange(trafficRenderers, 1, 3 * Tarmac.Game.Traffic.TrafficPlacement.CarCount);
         // The standing world is merged into cells; only props that can be knocked about draw on their own. The cells
         // are small enough for culling to drop what is out of view (a draw costs a few microseconds, a hidden
         // triangle handed to software GL far more), so a view draws about a hundred of these.
