@@ -145,6 +145,7 @@ public sealed class CityScene : SceneDefinition
         {
             var handler = Gameplay.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
             handler.ToEnableForFreeRoam = freeRoam;
+            SpeedCameraPlacement.AddTo(engine, world.Transform, handler);
             Levels.CityLevels.AddTo(engine, handler);
         }
         else

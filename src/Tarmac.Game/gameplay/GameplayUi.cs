@@ -40,6 +40,7 @@ public static class GameplayUi
             StartScreen.Build(engine, panels, handler);
             PauseMenu.Build(engine, panels, handler);
             BuildRewardPanels(engine, panels, handler);
+            Tarmac.Game.Missions.SpeedCameraPanels.Build(engine, panels, handler);
             var screens = new GameplayScreens(engine, hud!, panels);
             for (int i = 0; i < handler.Modes.Count; i++) handler.Modes[i].BuildPanels(screens);
             return panels.GameObject;
@@ -63,10 +64,6 @@ public static class GameplayUi
             return l;
         }
 
-        h.FlashScreen = Hidden("FlashScreen");
-        h.SpeedCamRewardText = HiddenLabel("SpeedCamRewardText");
-        h.SpeedCamCurrentSpeedText = HiddenLabel("SpeedCamCurrentSpeedText");
-        h.SpeedCamRequiredSpeedText = HiddenLabel("SpeedCamRequiredSpeedText");
         h.Stunts_PlayerResetBtn = Hidden("Stunts_PlayerResetBtn");
         h.TaxiMissionCompletePanel = Hidden("TaxiMissionCompletePanel");
         h.ParkourMissionCompletePanel = Hidden("ParkourMissionCompletePanel");
@@ -86,8 +83,6 @@ public static class GameplayUi
         h.DestructionTimer = Hidden("DestructionTimer");
         h.CashCollected_Anim = Hidden("CashCollected_Anim");
         h.DiamondCollected_Anim = Hidden("DiamondCollected_Anim");
-        h.SpeedCamFailedAnim = Hidden("SpeedCamFailedAnim");
-        h.SpeedCamSuccessPanel = Hidden("SpeedCamSuccessPanel");
     }
 
     // ----- level reward offer and level complete -----
