@@ -3,6 +3,7 @@ using Tarmac.Game.Gameplay;
 using Tarmac.Game.Missions;
 using Tarmac.Game.World;
 using Tarmac.Platform.Core;
+using Tarmac.Platform.Rendering;
 
 namespace Tarmac.Game.City;
 
@@ -53,6 +54,12 @@ public static class SpeedCameraPlacement
                 s.RoadWidth, s.KerbGap, s.Reward, s.MaxSpeed);
             cameras[i] = trigger.Parent!;
         }
+        // Like the street furniture, a camera far from the view is not drawn.
+        var renderers = new List<MeshRenderer>();
+        group.GetComponentsInChildren(renderers, includeInactive: true);
+        var culling = group.AddComponent<DistanceCulling>();
+        culling.Cells = renderers.ToArray();
+        culling.Distance = CityScene.DetailDistance;
         group.SetActive(false);
         handler.SpeedCameras = Append(handler.SpeedCameras, cameras);
         handler.ToEnableForFreeRoam = Append(handler.ToEnableForFreeRoam, new[] { group });

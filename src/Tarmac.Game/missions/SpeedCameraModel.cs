@@ -68,6 +68,10 @@ public static class SpeedCameraModel
         }
         var rewardLine = Line("RewardText", SignBottom + SignHeight * 0.7f, 0.05f);
         var speedLine = Line("RequiredSpeedText", SignBottom + SignHeight * 0.28f, 0.06f);
+        // Lit from the start, so the sign's box is known before the camera first shows (the trigger writes the
+        // same lines when it starts).
+        rewardLine.Text = SpeedCameraTrigger.RewardLine(reward);
+        speedLine.Text = SpeedCameraTrigger.SpeedLine(maxSpeed);
 
         var volume = new GameObject(engine, "SpeedCameraVolume", go.Transform);
         // Left of the pole is -X in the camera's space.
