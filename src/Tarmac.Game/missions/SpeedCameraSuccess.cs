@@ -44,9 +44,6 @@ public partial class Gameplay_Handler
     private IEnumerator SpeedCamSuccessDelay()
     {
         yield return new WaitForSecondsRealtime(SpeedCamStopDelay);
-        // Paused meanwhile: the pause menu's resume would start the game again under the panel, so the game stops
-        // only once the player has resumed.
-        while (Live.Is(PausePanel) && PausePanel!.ActiveInHierarchy) yield return null;
         Time.TimeScale = 0f;
         yield return new WaitForSecondsRealtime(SpeedCamPanelDelay);
         if (Live.Is(MissionComplete)) MissionComplete!.Play();

@@ -129,22 +129,26 @@ public class SpeedCameraTests
     }
 
     [Fact]
-    public void A_pause_during_the_real_time_wait_does_not_leave_the_panel_over_a_running_game()
+    public void The_pause_key_does_nothing_while_the_sequence_runs_so_the_panel_always_comes_up_over_a_stopped_game()
     {
         var (fx, cam) = Scene(300, 80);
         using var _ = fx;
         var h = fx.Handler;
         var host = fx.Host;
         cam.Pass(90);
-        host.Wait(1.2f); // the timed part has started its real-time wait
-        h.Pause_Btn();
-        host.Wait(3f);
-        Assert.False(Shown(h.SpeedCamSuccessPanel), "the panel came up over the pause menu");
-        h.Resume_Btn();
-        Assert.True(host.RunUntil(() => Shown(h.SpeedCamSuccessPanel), 3f), "no success panel after the pause");
+        // Once during the run-on in game time and once during the real-time wait.
+        host.Wait(0.5f);
+        host.RunScript("key tap Escape");
+        host.Wait(0.8f);
+        host.RunScript("key tap Escape");
+        Assert.False(Shown(h.PausePanel), "the pause menu opened during the sequence");
+        Assert.True(host.RunUntil(() => Shown(h.SpeedCamSuccessPanel), 3f), "no success panel");
         Assert.Equal(0f, host.Engine.Time.TimeScale);
-        host.Click(SpeedCameraPanels.ContinueButton);
-        host.Frames(1);
+        // On the panel, Escape continues (the panel's way back), and the drive goes on.
+        host.RunScript("key tap Escape");
+        host.Frames(2);
+        Assert.False(Shown(h.SpeedCamSuccessPanel));
+        Assert.False(Shown(h.PausePanel));
         Assert.Equal(1f, host.Engine.Time.TimeScale);
     }
 
