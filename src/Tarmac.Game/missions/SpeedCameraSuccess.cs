@@ -59,7 +59,8 @@ public partial class Gameplay_Handler
         Time.TimeScale = 1f;
         if (Live.Is(MissionComplete)) MissionComplete!.Stop();
         if (Live.Is(FinishPoint)) FinishPoint!.Stop();
-        if (Live.Is(GameplayMusic)) GameplayMusic!.Play();
+        // With the music switched off no track was ever chosen: there is nothing to play again.
+        if (Live.Is(GameplayMusic) && GameplayMusic!.Clip != null) GameplayMusic.Play();
         SetShown(VictoryEffects, false);
         SetShown(SpeedCamSuccessPanel, false);
         SetShown(MobileControls, true);

@@ -4,6 +4,7 @@ using Tarmac.Game.Missions;
 using Tarmac.Game.Tests.Gameplay;
 using Tarmac.Platform.Animation;
 using Tarmac.Platform.Core;
+using Tarmac.Platform.Services;
 using Tarmac.Platform.UI;
 
 namespace Tarmac.Game.Tests.Missions;
@@ -126,6 +127,28 @@ public class SpeedCameraTests
         Assert.False(h.FinishPoint.IsPlaying);
         Assert.True(h.GameplayMusic.IsPlaying);
         Assert.False(h.SpeedCamSuccessRunning);
+    }
+
+    [Fact]
+    public void With_the_music_switched_off_the_sequence_plays_no_music_and_logs_no_warning()
+    {
+        using var log = Log.Capture(LogLevel.Warning);
+        var fx = new GameplayFixture(p => p.SetInt("Music", 1));
+        using var _ = fx;
+        var root = new GameObject(fx.Engine, "Cameras");
+        var cam = SpeedCameraModel.Build(fx.Engine, root.Transform, "SpeedCamera_Test", new Vector3(20f, 0f, 20f), -Vector3.UnitZ, 14f, 2f, 300, 80);
+        var h = fx.Handler;
+        var host = fx.Host;
+        host.Frames(2);
+        host.Click(StartScreen.DriveButton);
+        host.Frames(2);
+        cam.Pass(80);
+        Assert.True(host.RunUntil(() => Shown(h.SpeedCamSuccessPanel), 4f), "no success panel");
+        host.Click(SpeedCameraPanels.ContinueButton);
+        host.Frames(2);
+        Assert.False(h.GameplayMusic!.IsPlaying);
+        var warnings = log.Snapshot().Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message).ToList();
+        Assert.True(warnings.Count == 0, string.Join("; ", warnings));
     }
 
     [Fact]
