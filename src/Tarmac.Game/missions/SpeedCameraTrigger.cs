@@ -54,6 +54,9 @@ public sealed class SpeedCameraTrigger : Behaviour
     /// <summary>The speed read at the last pass.</summary>
     public int LastSpeed => speed;
 
+    /// <summary>How many passes this camera has judged since the scene was built.</summary>
+    public int PassCount { get; private set; }
+
     /// <summary>The sign's reward line for a reward.</summary>
     public static string RewardLine(int reward) => string.Concat("Reward: ", reward.ToString(CultureInfo.InvariantCulture), "$");
 
@@ -94,6 +97,7 @@ public sealed class SpeedCameraTrigger : Behaviour
     public void Pass(int kmh)
     {
         speed = kmh;
+        PassCount++;
         var h = Gameplay_Handler.Of(Engine);
         if (!Live.Is(h)) return;
         if (speed >= MaxSpeed)

@@ -134,8 +134,15 @@ public class SpeedCameraCityTests
         var main = SpeedCameraPlacement.Sites.First(s => s.Name == "SpeedCamera_MainStreet");
         var mainCam = host.Find(main.Name)!;
         var slowLog = new List<string>();
-        Assert.True(Run(main, main.MaxSpeed - 6f, () => h.SpeedCamFailedAnim!.ActiveSelf, slowLog), $"no failure animation: {string.Join("; ", slowLog)}");
-        var slow = mainCam.GetComponentInChildren<SpeedCameraTrigger>()!.LastSpeed;
+        // Driven on until the whole car is through, so every collider of it has entered the volume.
+        var mainAt = LaneAt(main);
+        bool Through() => Vector3.Dot(car.Transform.Position - mainAt, Vector3.Normalize(main.Travel)) > 12f;
+        Assert.True(Run(main, main.MaxSpeed - 6f, Through, slowLog), $"the slow run did not get through: {string.Join("; ", slowLog)}");
+        Assert.True(h.SpeedCamFailedAnim!.ActiveSelf, "no failure animation");
+        var mainTrigger = mainCam.GetComponentInChildren<SpeedCameraTrigger>()!;
+        var slow = mainTrigger.LastSpeed;
+        // The body, the cabin and the wheels all drive through: one pass.
+        Assert.Equal(1, mainTrigger.PassCount);
         output.WriteLine($"slow pass of {main.Name}: {slow} km/h");
         Assert.InRange(slow, SpeedCameraTrigger.FailureFloorKmh, main.MaxSpeed - 1);
         Assert.True(mainCam.ActiveSelf);
@@ -154,6 +161,7 @@ public class SpeedCameraCityTests
             cash += s.Reward;
             Assert.Equal(cash, host.Prefs.GetInt("TotalCash"));
             Assert.False(cam.ActiveSelf);
+            Assert.Equal(s.Name == main.Name ? 2 : 1, trigger.PassCount);
             host.Click(SpeedCameraPanels.ContinueButton);
             host.Frames(1);
             Assert.Equal(1f, host.Engine.Time.TimeScale);
