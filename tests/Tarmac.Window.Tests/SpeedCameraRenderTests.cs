@@ -62,4 +62,40 @@ public class SpeedCameraRenderTests
         int money = panel.CountWhere(panel.Width / 2 - 200, panel.Height / 2 - 120, 400, 200, Money);
         Assert.True(money >= 400, $"{money} money-coloured pixels on the success card");
     }
+
+    // The failure card under the mirror: deep red.
+    private const int CardX = 400, CardY = 224, CardW = 480, CardH = 92;
+
+    private static bool CardRed(Px p) => p.R > 0.42f && p.R < 0.68f && p.G < 0.14f && p.B < 0.16f;
+
+    [Fact]
+    public void A_slow_pass_shows_the_red_failure_card_which_then_goes()
+    {
+        if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
+        using var dir = new TempDir();
+        string script = dir.File("slowcam.script");
+        // About 44 km/h at the main street's camera, which asks for 50.
+        File.WriteAllText(script, $"""
+            wait 1
+            click Drive
+            wait 1.5
+            screenshot {dir.File("before.png")}
+            drive 0.6 0 0 0 3.2
+            drive 0.08 0 0 0 13.5
+            wait until active SpeedCamFailedAnim 5
+            wait 1.5
+            screenshot {dir.File("card.png")}
+            wait until inactive SpeedCamFailedAnim 5
+            frames 2
+            screenshot {dir.File("after.png")}
+            expect pref int TotalCash 0
+            """);
+        var r = GameProcess.Run(["--profile", dir.Path, "--scene", "Gameplay_City", "--fixed-dt", "0.0166667", "--script", script]);
+        Assert.True(r.ExitCode == 0, r.Stderr);
+        int before = Png.Read(dir.File("before.png")).CountWhere(CardX, CardY, CardW, CardH, CardRed);
+        int card = Png.Read(dir.File("card.png")).CountWhere(CardX, CardY, CardW, CardH, CardRed);
+        int after = Png.Read(dir.File("after.png")).CountWhere(CardX, CardY, CardW, CardH, CardRed);
+        Assert.True(card > CardW * CardH / 2, $"{card} red pixels on the card");
+        Assert.True(before * 10 < card && after * 10 < card, $"red pixels: {before} before, {card} on the card, {after} after it went");
+    }
 }
