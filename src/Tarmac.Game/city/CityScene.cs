@@ -153,6 +153,7 @@ public sealed class CityScene : SceneDefinition
         {
             var handler = Gameplay.GameplaySetup.AddTo(engine, CarCatalogue.Templates);
             handler.ToEnableForFreeRoam = freeRoam;
+            SpeedCameraPlacement.AddTo(engine, world.Transform, handler);
             Levels.CityLevels.AddTo(engine, handler);
             MissionPlacement.AddTo(engine, handler, world.Transform);
             PickupPlacement.AddTo(engine, world.Transform, handler);

@@ -40,13 +40,14 @@ public static class GameplayUi
             StartScreen.Build(engine, panels, handler);
             PauseMenu.Build(engine, panels, handler);
             BuildRewardPanels(engine, panels, handler);
+            Tarmac.Game.Missions.SpeedCameraPanels.Build(engine, panels, handler);
             var screens = new GameplayScreens(engine, hud!, panels);
             for (int i = 0; i < handler.Modes.Count; i++) handler.Modes[i].BuildPanels(screens);
             return panels.GameObject;
         });
     }
 
-    /// <summary>Hidden, empty objects for the panels and readouts of the city missions still to come.</summary>
+    /// <summary>Hidden, empty objects for the stunt missions' panels still to come, and the pickups' pop-ups (the city's pickups fill them).</summary>
     private static void BuildMissionPlaceholders(Canvas hud, Gameplay_Handler h)
     {
         var root = UiFactory.Rect(hud, "MissionUi", UiLayout.Stretch());
@@ -56,24 +57,12 @@ public static class GameplayUi
             r.GameObject.SetActive(false);
             return r.GameObject;
         }
-        Label HiddenLabel(string name)
-        {
-            var l = UiFactory.Label(root, name, "", UiLayout.At(UiAnchor.Center, 0, 0, 600, 60), null, TextAnchor.MiddleCenter);
-            l.GameObject.SetActive(false);
-            return l;
-        }
 
-        h.FlashScreen = Hidden("FlashScreen");
-        h.SpeedCamRewardText = HiddenLabel("SpeedCamRewardText");
-        h.SpeedCamCurrentSpeedText = HiddenLabel("SpeedCamCurrentSpeedText");
-        h.SpeedCamRequiredSpeedText = HiddenLabel("SpeedCamRequiredSpeedText");
         h.Stunts_PlayerResetBtn = Hidden("Stunts_PlayerResetBtn");
         h.ParkourMissionCompletePanel = Hidden("ParkourMissionCompletePanel");
         h.StuntsMissionStartPanel = Hidden("StuntsMissionStartPanel");
         h.CashCollected_Anim = Hidden("CashCollected_Anim");
         h.DiamondCollected_Anim = Hidden("DiamondCollected_Anim");
-        h.SpeedCamFailedAnim = Hidden("SpeedCamFailedAnim");
-        h.SpeedCamSuccessPanel = Hidden("SpeedCamSuccessPanel");
     }
 
     // ----- level reward offer and level complete -----

@@ -75,7 +75,7 @@ public class CityEndToEndTests
         host.LoadScene(CityScene.SceneName);
         host.Wait(0.2f);
         var handler = Tarmac.Game.Gameplay.Gameplay_Handler.instance!;
-        string[] groups = [FreeRoamArea.Jumps, FreeRoamArea.Cones, FreeRoamArea.StreetParking];
+        string[] groups = [FreeRoamArea.Jumps, FreeRoamArea.Cones, FreeRoamArea.StreetParking, SpeedCameraPlacement.GroupName];
         Assert.Equal(groups.Length, handler.ToEnableForFreeRoam.Length);
         for (int i = 0; i < groups.Length; i++)
         {
