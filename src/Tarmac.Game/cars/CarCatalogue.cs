@@ -118,6 +118,9 @@ public static class CarCatalogue
         _ = e.Vinyls;
     }
 
+    /// <summary>Car <paramref name="index"/>'s body mesh, shared by every copy (built on first use).</summary>
+    public static Mesh BodyMesh(int index) => entries[ClampIndex(index)].Model.Value.Body;
+
     private sealed class Entry
     {
         public Entry(CarInfo info, Func<CarDesign> design)

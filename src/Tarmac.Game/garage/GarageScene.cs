@@ -49,9 +49,11 @@ public sealed class GarageScene : SceneDefinition
         yield return null;
 
         // Every car's meshes now, one per step, so paging never waits for a car to be built.
+        // Their paintable surfaces too, so paging to a car never waits for its decal surface (tens of milliseconds each).
         for (int i = 0; i < CarCatalogue.Count; i++)
         {
             CarCatalogue.Prepare(i);
+            DecalPainter.Prepare(CarCatalogue.BodyMesh(i));
             yield return null;
         }
 

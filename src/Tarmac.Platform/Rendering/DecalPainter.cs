@@ -30,6 +30,12 @@ public static class DecalPainter
     /// <summary>Layer texels per unit of UV (a layout in [0, 1] gets a layer of this many texels a side).</summary>
     public const int TexelsPerUvUnit = 512;
 
+    /// <summary>
+    /// Works out the paintable surface of <paramref name="mesh"/> now (it is kept for the mesh's life), so the first
+    /// stamp or saved decal on it does not pay for it in the middle of play.
+    /// </summary>
+    public static void Prepare(Mesh mesh) => DecalSurface.For(mesh, 0, TexelsPerUvUnit);
+
     /// <summary>How far along its forward a stamp reaches, in metres.</summary>
     public const float MaxDistance = 40f;
 

@@ -51,9 +51,13 @@ public class SpeedCameraCityTests
     private static HeadlessHost FreeRoam(Action<Tarmac.Platform.Services.PreferenceStore>? profile = null)
     {
         var host = new HeadlessHost(null, TarmacGame.Install);
+        // The street's pickups taken before, so the cash counted is the cameras' own.
+        foreach (var spot in PickupPlacement.Spots) host.Prefs.SetInt(spot.Name, 1);
         profile?.Invoke(host.Prefs);
         host.LoadScene(CityScene.SceneName);
         host.Frames(2);
+        // The scripted runs follow fixed lines and cannot steer round traffic, which has tests of its own.
+        host.Find(Tarmac.Game.Traffic.TrafficPlacement.RootName)?.SetActive(false);
         return host;
     }
 

@@ -47,11 +47,17 @@ public class CityMissionsTests
             Host = new HeadlessHost(null, TarmacGame.Install);
             Host.Prefs.SetInt("City", 1);
             Host.Prefs.SetInt("TotalCash", cash);
+            // The street's pickups taken before, so the cash counted is the missions' own.
+            foreach (var spot in PickupPlacement.Spots) Host.Prefs.SetInt(spot.Name, 1);
             Host.LoadScene(CityScene.SceneName);
             Host.Frames(30);
             Host.Click(StartScreen.DriveButton);
             Host.Frames(2);
             H = Gameplay_Handler.Of(Host.Engine)!;
+            // The drives pass the speed cameras faster than some ask: their reward sequence would stop the clock. The
+            // scripted drives follow fixed lines and cannot steer round traffic, which has tests of its own.
+            H.DiableSpeedCameras();
+            Host.Find(Tarmac.Game.Traffic.TrafficPlacement.RootName)?.SetActive(false);
             Car = CarController.Active(Host.Engine)!;
         }
 

@@ -177,6 +177,9 @@ public class PickupTests
         // Only the player's car makes a kinematic prop loose; a sleeping one falls to any hit.
         bool knocked = player || !kinematic;
         Assert.Equal(!knocked, body.IsKinematic || (tilt < 20f && moved < 0.6f));
-        if (knocked) Assert.True(tilt > 45f || moved > 2f, $"the prop tilted {tilt:0}° and moved {moved:0.0} m");
+        // A sleeping prop is knocked over; a kinematic one is a wall for the first touch (the car bounces off it as
+        // off anything that does not move, which is why the city places its props asleep), then loose and shoved.
+        if (knocked && !kinematic) Assert.True(tilt > 45f || moved > 2f, $"the prop tilted {tilt:0}° and moved {moved:0.0} m");
+        if (knocked && kinematic) Assert.True(!body.IsKinematic && (tilt > 20f || moved > 0.5f), $"the freed prop tilted {tilt:0}° and moved {moved:0.0} m");
     }
 }

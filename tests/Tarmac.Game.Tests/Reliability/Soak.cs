@@ -24,7 +24,7 @@ public sealed class Soak : IDisposable
 {
     /// <summary>The round of scenes the driver goes through; the city is entered from the menu.</summary>
     public static readonly string[] Round =
-        [SceneNames.Splash, SceneNames.MainMenu, SceneNames.Gameplay_City, SceneNames.TestTrack, SceneNames.CarLineup, SceneNames.Demo];
+        [SceneNames.Splash, SceneNames.MainMenu, SceneNames.Garage, SceneNames.Gameplay_City, SceneNames.TestTrack, SceneNames.CarLineup, SceneNames.Demo];
 
     private const float FrameDt = 1f / 60f;
 
@@ -140,6 +140,21 @@ public sealed class Soak : IDisposable
         host.Engine.Scenes.LoadScene(scene);
         Figures.DirectLoads++;
         Frame();
+        if (scene == SceneNames.Garage && leg < Round.Length) BrowseTheCatalogue();
+    }
+
+    // On the first visit the driver pages through every car once, as a new player does: each car shown fills what the
+    // garage keeps for it for the run (its paintable surface and its first paint state), which the heap check counts
+    // as a cache only when it is filled in the first round.
+    private void BrowseTheCatalogue()
+    {
+        for (int i = 0; i < 2 * 60 && ActiveScene != SceneNames.Garage; i++) Frame();
+        FramesFor(0.5f);
+        for (int step = 0; step < 2 * 6; step++)
+        {
+            Press(step < 6 ? "RightBtn" : "LeftBtn");
+            FramesFor(1.2f);
+        }
     }
 
     /// <summary>From the menu's first screen to free roam in a random area and weather, pressing the menu's buttons.</summary>

@@ -1,3 +1,4 @@
+using Tarmac.Game.Gameplay;
 using System.Diagnostics;
 using Tarmac.Game.City;
 using Tarmac.Game.Tests.Support;
@@ -37,6 +38,8 @@ public class TrafficBenchmarkTests(ITestOutputHelper output)
         host.Frames(2);
         host.Runtime.Ui.Press("Drive");
         host.Wait(1f);
+        // The lap passes speed cameras faster than some ask: their reward sequence would stop the clock.
+        Gameplay_Handler.Of(host.Engine)!.DiableSpeedCameras();
         var root = host.Find(TrafficPlacement.RootName)!;
         var system = root.GetComponent<TrafficSystem>()!;
         if (!traffic) root.SetActive(false);
