@@ -201,6 +201,8 @@ public sealed class PedestrianFigures
             rb.Mass = p.Mass;
             rb.AngularDrag = 0.6f;
             rb.Drag = 0.05f;
+            // Thrown by a fast car, thin limbs would pass through the road between two steps.
+            rb.ContinuousCollision = true;
             bodies[i] = rb;
             if (p.Parent < 0) continue;
             var joint = go.AddComponent<CharacterJoint>();
