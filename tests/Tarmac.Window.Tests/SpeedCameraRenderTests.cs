@@ -27,6 +27,8 @@ public class SpeedCameraRenderTests
         string script = dir.File("speedcam.script");
         File.WriteAllText(script, $"""
             wait 1
+            hide Traffic
+            hide FreeRoam_Pickups
             click Drive
             wait 1.5
             screenshot {dir.File("far.png")}
@@ -77,6 +79,8 @@ public class SpeedCameraRenderTests
         // About 44 km/h at the main street's camera, which asks for 50.
         File.WriteAllText(script, $"""
             wait 1
+            hide Traffic
+            hide FreeRoam_Pickups
             click Drive
             wait 1.5
             screenshot {dir.File("before.png")}

@@ -37,6 +37,8 @@ public sealed class ScriptRunner
         Register("wait", Wait, CheckWait);
         Register("frames", Frames, s => FrameCount(s, context.FrameDt));
         Register("click", Click);
+        Register("show", (st, c) => SetShown(st, c, true));
+        Register("hide", (st, c) => SetShown(st, c, false));
         Register("key", KeyStep);
         Register("pointer", Pointer);
         Register("scroll", Scroll);
@@ -206,6 +208,15 @@ public sealed class ScriptRunner
         var click = c.Click ?? throw new ScriptException(s, "this host has no UI");
         var error = click(s.Arg(1));
         if (error != null) throw new ScriptException(s, error);
+        yield break;
+    }
+
+    // "show NAME" / "hide NAME": switches a scene object on or off (a test keeps, say, the traffic out of a fixed line).
+    private static IEnumerable<int> SetShown(ScriptStep s, ScriptContext c, bool shown)
+    {
+        string name = s.Arg(1);
+        var go = c.Engine.Find(name) ?? throw new ScriptException(s, $"no object named '{name}'");
+        go.SetActive(shown);
         yield break;
     }
 

@@ -126,7 +126,9 @@ public class PedestrianTests
         Assert.NotNull(ragdoll);
         s.F.Host.Frames(1);
         Assert.False(root.IsAlive, "the standing pedestrian is still there");
-        // Let the car roll on by itself.
+        // The car is taken out of the way, so what is checked is the fall itself (a car that then rolls on over the
+        // ragdoll can press a limb into the ground).
+        s.Car.Reposition(new Vector3(90f, 0f, 0f), Quaternion.Identity);
         s.F.Host.RunUntil(() => false, 4f);
 
         var bodies = new List<Rigidbody>();

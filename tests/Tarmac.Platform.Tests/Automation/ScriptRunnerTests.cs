@@ -61,6 +61,18 @@ public class ScriptRunnerTests
     }
 
     [Fact]
+    public void HideAndShow_SwitchAnObjectOffAndOn_AndNameAMissingOne()
+    {
+        var (runner, e, _, _, _) = Make();
+        Run(runner, e, "hide PlayBtn\nexpect inactive PlayBtn");
+        Assert.False(e.Find("PlayBtn")!.ActiveSelf);
+        Run(runner, e, "show PlayBtn\nexpect active PlayBtn");
+        Assert.True(e.Find("PlayBtn")!.ActiveSelf);
+        var error = Assert.Throws<ScriptException>(() => Run(runner, e, "hide Nothing"));
+        Assert.Contains("no object named 'Nothing'", error.Message);
+    }
+
+    [Fact]
     public void WaitAndFrames_AdvanceRealTimeInFixedFrames()
     {
         var (runner, e, _, _, _) = Make();
