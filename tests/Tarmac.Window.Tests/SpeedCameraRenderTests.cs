@@ -24,11 +24,14 @@ public class SpeedCameraRenderTests
     {
         if (!GameProcess.HasDisplay) Assert.Fail("Render tests need a display: run them under Xvfb (.ci/run does).");
         using var dir = new TempDir();
+        // The street's traffic, pickups and mission beacons are hidden: the run is a fixed line and the sign is
+        // counted by its amber.
         string script = dir.File("speedcam.script");
         File.WriteAllText(script, $"""
             wait 1
             hide Traffic
             hide FreeRoam_Pickups
+            hide MissionTriggers
             click Drive
             wait 1.5
             screenshot {dir.File("far.png")}
@@ -81,6 +84,7 @@ public class SpeedCameraRenderTests
             wait 1
             hide Traffic
             hide FreeRoam_Pickups
+            hide MissionTriggers
             click Drive
             wait 1.5
             screenshot {dir.File("before.png")}
