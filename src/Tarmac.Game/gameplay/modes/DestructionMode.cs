@@ -44,7 +44,7 @@ public sealed class DestructionMode : GameplayMode
         completed = false;
         PlayClick();
         h.DisableMissionTriggers();
-        var car = Car();
+        var car = MissionCar();
         if (Live.Is(h.savedPlayerPosition) && car != null)
         {
             h.savedPlayerPosition!.Transform.Position = car.Transform.Position;
@@ -134,7 +134,7 @@ public sealed class DestructionMode : GameplayMode
     {
         var h = Handler;
         yield return new WaitForSeconds(0.5f);
-        Car()?.Freeze();
+        MissionCar()?.Freeze();
         yield return new WaitForSeconds(1f);
         if (Live.Is(h.MissionComplete)) h.MissionComplete!.Play();
         if (Live.Is(h.GameplayMusic)) h.GameplayMusic!.Stop();
@@ -143,31 +143,13 @@ public sealed class DestructionMode : GameplayMode
         SetShown(h.DestructionTimer, false);
     }
 
-    private CarController? Car()
-    {
-        var h = Handler;
-        if (Live.Is(h.CurrentVehicle)) return h.CurrentVehicle!.GetComponent<CarController>();
-        return CarController.Active(Engine);
-    }
-
-    private void PlayClick()
-    {
-        if (Live.Is(Handler.BbtnClickAudio)) Handler.BbtnClickAudio!.Play();
-    }
-
     public override void BuildPanels(GameplayScreens screens)
     {
         var theme = UiTheme.For(screens.Engine);
         var h = Handler;
 
-        var offer = UiFactory.Panel(screens.Panels, "DestructionMissionStartPanel", UiLayout.At(UiAnchor.Top, 0, 110, 520, 220), theme.SurfaceRaised);
-        UiFactory.Title(offer, "DestructionOfferTitle", "DESTRUCTION", UiLayout.TopBand(52, 16, 24, 24));
-        UiFactory.Label(offer, "DestructionOfferText", "Smash every box of the arena before the clock runs out: 1000 cash.",
-            UiLayout.TopBand(56, 70, 28, 28), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
-        var start = PauseMenu.Quiet(UiFactory.Button(offer, StartButton, "START", Start_DestructionMission, UiLayout.BottomBand(theme.ButtonHeight, 20, 150, 150)));
-        UiScreen.On(offer.GameObject, null, start).SpacePresses = false;
-        offer.GameObject.SetActive(false);
-        h.DestructionMissionStartPanel = offer.GameObject;
+        h.DestructionMissionStartPanel = OfferPanel(screens, "DestructionMissionStartPanel", "DestructionOffer", "DESTRUCTION",
+            "Smash every box of the arena before the clock runs out: 1000 cash.", StartButton, Start_DestructionMission);
 
         var instructions = UiFactory.Overlay(screens.Panels, "DestructionInstructionPanel");
         var card = UiFactory.Panel(instructions, "DestructionInstructionCard", UiLayout.Centered(560, 320));

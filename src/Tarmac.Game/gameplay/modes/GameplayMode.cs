@@ -1,5 +1,8 @@
+using Tarmac.Game.Gameplay;
 using Tarmac.Platform.Core;
+using Tarmac.Platform.Rendering;
 using Tarmac.Platform.UI;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Gameplay.Modes;
 
@@ -57,6 +60,36 @@ public abstract class GameplayMode : Behaviour
     protected static void SetShown(GameObject? go, bool shown)
     {
         if (Live.Is(go) && go!.ActiveSelf != shown) go.SetActive(shown);
+    }
+
+    /// <summary>The car the mission is played with: the controller's, else the scene's active car.</summary>
+    protected CarController? MissionCar()
+    {
+        var h = Handler;
+        if (Live.Is(h.CurrentVehicle)) return h.CurrentVehicle!.GetComponent<CarController>();
+        return CarController.Active(Engine);
+    }
+
+    /// <summary>The driving screen's click, before a mission's button acts.</summary>
+    protected void PlayClick()
+    {
+        if (Live.Is(Handler.BbtnClickAudio)) Handler.BbtnClickAudio!.Play();
+    }
+
+    /// <summary>
+    /// A mission's offer card at the top of the screen (title, one line, START), hidden; it takes the keys while shown,
+    /// but Space stays the handbrake, because the car can still drive away from the offer.
+    /// </summary>
+    protected static GameObject OfferPanel(GameplayScreens screens, string name, string partsName, string title, string text, string startName, Action start)
+    {
+        var theme = UiTheme.For(screens.Engine);
+        var offer = UiFactory.Panel(screens.Panels, name, UiLayout.At(UiAnchor.Top, 0, 110, 520, 220), theme.SurfaceRaised);
+        UiFactory.Title(offer, partsName + "Title", title, UiLayout.TopBand(52, 16, 24, 24));
+        UiFactory.Label(offer, partsName + "Text", text, UiLayout.TopBand(56, 70, 28, 28), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
+        var button = PauseMenu.Quiet(UiFactory.Button(offer, startName, "START", start, UiLayout.BottomBand(theme.ButtonHeight, 20, 150, 150)));
+        UiScreen.On(offer.GameObject, null, button).SpacePresses = false;
+        offer.GameObject.SetActive(false);
+        return offer.GameObject;
     }
 }
 

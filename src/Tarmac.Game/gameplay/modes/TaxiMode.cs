@@ -52,7 +52,7 @@ public sealed class TaxiMode : GameplayMode
         var h = Handler;
         PlayClick();
         SetShown(h.TaxiMissionCompletePanel, false);
-        MissionCarOf()?.Release();
+        MissionCar()?.Release();
         SetShown(h.MobileControls, true);
         SetShown(h.VictoryEffects, false);
         var shown = TaxiMission_Handler.Of(Engine);
@@ -71,33 +71,14 @@ public sealed class TaxiMode : GameplayMode
         h.TaxiMissionActive = false;
     }
 
-    private Tarmac.Platform.Vehicles.CarController? MissionCarOf()
-    {
-        var h = Handler;
-        if (Live.Is(h.CurrentVehicle)) return h.CurrentVehicle!.GetComponent<Tarmac.Platform.Vehicles.CarController>();
-        return Tarmac.Platform.Vehicles.CarController.Active(Engine);
-    }
-
-    private void PlayClick()
-    {
-        if (Live.Is(Handler.BbtnClickAudio)) Handler.BbtnClickAudio!.Play();
-    }
-
     public override void BuildPanels(GameplayScreens screens)
     {
         var theme = UiTheme.For(screens.Engine);
         var h = Handler;
 
         // The offer: shown while the car is in a taxi trigger, and the car can still drive away.
-        var offer = UiFactory.Panel(screens.Panels, "TaxiMissionStartPanel", UiLayout.At(UiAnchor.Top, 0, 110, 520, 220), theme.SurfaceRaised);
-        UiFactory.Title(offer, "TaxiOfferTitle", "TAXI", UiLayout.TopBand(52, 16, 24, 24));
-        UiFactory.Label(offer, "TaxiOfferText", "A passenger needs a ride. Pick her up and drive her to her stop: 500 cash.",
-            UiLayout.TopBand(56, 70, 28, 28), theme.SmallSize, TextAnchor.MiddleCenter, theme.TextMuted);
-        var start = PauseMenu.Quiet(UiFactory.Button(offer, StartButton, "START", StartInstruction_TaxiMission,
-            UiLayout.BottomBand(theme.ButtonHeight, 20, 150, 150)));
-        UiScreen.On(offer.GameObject, null, start).SpacePresses = false;
-        offer.GameObject.SetActive(false);
-        h.TaxiMissionStartPanel = offer.GameObject;
+        h.TaxiMissionStartPanel = OfferPanel(screens, "TaxiMissionStartPanel", "TaxiOffer", "TAXI",
+            "A passenger needs a ride. Pick her up and drive her to her stop: 500 cash.", StartButton, StartInstruction_TaxiMission);
 
         var instructions = UiFactory.Overlay(screens.Panels, "TaxiInstructionPanel");
         var card = UiFactory.Panel(instructions, "TaxiInstructionCard", UiLayout.Centered(560, 340));
