@@ -30,6 +30,25 @@ public sealed class Transform
     /// <summary>Bumped whenever the world pose may have changed; renderers and physics use it to skip work.</summary>
     public int Version { get; private set; }
 
+    /// <summary>
+    /// Told when this transform's world pose may have changed (set while something must follow it, such as a static
+    /// collider; <see cref="WatchCount"/> counts the reasons), so thousands of transforms that never move need no
+    /// per-step scan.
+    /// </summary>
+    internal ITransformWatcher? Watcher;
+    internal int WatchCount;
+
+    internal void Watch(ITransformWatcher watcher)
+    {
+        Watcher = watcher;
+        WatchCount++;
+    }
+
+    internal void Unwatch()
+    {
+        if (WatchCount > 0 && --WatchCount == 0) Watcher = null;
+    }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -223,6 +242,7 @@ public sealed class Transform
     private void MarkDirty()
     {
         Version++;
+        Watcher?.PoseMayHaveChanged();
         if (dirty && children.Count == 0) return;
         dirty = true;
         for (int i = 0; i < children.Count; i++) children[i].MarkDirty();
@@ -235,3 +255,10 @@ public sealed class Transform
         dirty = false;
     }
 }
+
+/// <summary>Something that follows transforms and wants to hear when one of them may have moved.</summary>
+internal interface ITransformWatcher
+{
+    void PoseMayHaveChanged();
+}
+

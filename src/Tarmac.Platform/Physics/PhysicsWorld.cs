@@ -21,7 +21,7 @@ namespace Tarmac.Platform.Physics;
 /// <see cref="SyncTransforms"/>). Reshaping a body at run time (adding, removing, resizing or re-parenting one of
 /// its colliders) restarts its contacts, so touching pairs report a new collision enter.</para>
 /// </summary>
-public sealed partial class PhysicsWorld : EngineSystem
+public sealed partial class PhysicsWorld : EngineSystem, ITransformWatcher
 {
     /// <summary>A layer mask with every layer set.</summary>
     public const int AllLayers = ~0;
@@ -30,6 +30,19 @@ public sealed partial class PhysicsWorld : EngineSystem
     private readonly LayerMatrix layers = new();
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> staticColliders = new();
+
+    /// <summary>Set when a static collider's transform may have moved since the statics were last followed.</summary>
+    private bool staticsMayHaveMoved = true;
+
+    void ITransformWatcher.PoseMayHaveChanged() => staticsMayHaveMoved = true;
+
+    /// <summary>Static colliders follow moved transforms (only after one of their transforms changed).</summary>
+    private void FollowStatics()
+    {
+        if (!staticsMayHaveMoved) return;
+        staticsMayHaveMoved = false;
+        for (int i = 0; i < staticColliders.Count; i++) FollowStatic(staticColliders[i]);
+    }
     private readonly List<Collider> triggers = new();
     private readonly List<Rigidbody> bodies = new();
     private readonly List<WheelCollider> wheels = new();
@@ -113,6 +126,9 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>The duration forces are spread over right now: the substep inside a substep hook, else the step.</summary>
     internal float CurrentDt => inSubstep ? substepDt : stepDt;
 
+    /// <summary>True inside the engine's substeps, after this step's contacts were found and before the tree is refitted.</summary>
+    internal bool InSubstep => inSubstep;
+
     // ----- the collision matrix -----
 
     /// <summary>Makes layers <paramref name="a"/> and <paramref name="b"/> pass through each other (or touch again).
@@ -180,7 +196,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     public void SyncTransforms()
     {
         EnsureSynced();
-        for (int i = 0; i < staticColliders.Count; i++) FollowStatic(staticColliders[i]);
+        FollowStatics();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -199,7 +215,7 @@ public sealed partial class PhysicsWorld : EngineSystem
     /// <summary>Static colliders follow moved transforms; compound members and wheels whose local pose changed are rebuilt.</summary>
     private void DetectMovedObjects()
     {
-        for (int i = 0; i < staticColliders.Count; i++) FollowStatic(staticColliders[i]);
+        FollowStatics();
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];
@@ -657,6 +673,7 @@ public sealed partial class PhysicsWorld : EngineSystem
         c.CacheLocalPose();
         c.StaticSlot = staticColliders.Count;
         staticColliders.Add(c);
+        t.Watch(this);
         c.Knockable = c.IsTrigger ? null : c.GameObject.GetComponent<Knockable>();
         if (c.Knockable is { IsLoose: false }) knockables++;
     }
@@ -683,6 +700,7 @@ public sealed partial class PhysicsWorld : EngineSystem
                 PurgeContacts(c);
                 if (c.StaticBody != null) world.Remove(c.StaticBody);
                 SwapRemove(staticColliders, c.StaticSlot, static (x, i) => x.StaticSlot = i);
+                c.Transform.Unwatch();
                 c.StaticSlot = -1;
                 break;
             case Collider.HostKind.Trigger:

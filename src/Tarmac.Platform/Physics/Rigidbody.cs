@@ -303,7 +303,11 @@ public sealed class Rigidbody : Behaviour
     {
         if (!CanPush(force)) return;
         var j = ToImpulse(force, mode).ToJ();
-        Body!.ApplyImpulse(j, true);
+        if (World!.InSubstep && Body!.IsActive)
+        {
+            if (PushInStep(Body, j, Body.Position)) Body.SetActivationState(true);
+        }
+        else Body!.ApplyImpulse(j, true);
         Unpark();
     }
 
@@ -312,8 +316,30 @@ public sealed class Rigidbody : Behaviour
         if (!CanPush(force) || !PhysicsMath.IsFinite(worldPoint)) return;
         var j = ToImpulse(force, mode).ToJ();
         var p = worldPoint.ToJ();
-        Body!.ApplyImpulse(j, p, true);
+        if (World!.InSubstep && Body!.IsActive)
+        {
+            if (PushInStep(Body, j, p)) Body.SetActivationState(true);
+        }
+        else Body!.ApplyImpulse(j, p, true);
         Unpark();
+    }
+
+    /// <summary>
+    /// An impulse straight into an awake dynamic body's velocities, for pushes made inside the physics substeps (the
+    /// wheels, downforce, anti-roll). The engine's own impulse call re-inserts every shape of a body with continuous
+    /// collision into the broadphase tree on each velocity change — a dozen times a substep for a car, once the
+    /// largest cost of a driving frame; inside the substeps that is not needed, because the tree is refitted from the
+    /// final velocities at the end of the step. The caller keeps the body awake as the engine's call would
+    /// (<c>SetActivationState(true)</c> once there was a real push). False when nothing was pushed.
+    /// </summary>
+    internal static bool PushInStep(RigidBody b, in JVector impulse, in JVector point)
+    {
+        ref RigidBodyData d = ref b.Data;
+        if (d.MotionType != MotionType.Dynamic || impulse.LengthSquared() < 1e-16f) return false;
+        d.Velocity += JVector.Multiply(impulse, d.InverseMassVector);
+        var torque = JVector.Cross(point - d.Position, impulse);
+        d.AngularVelocity += JVector.Transform(torque, d.InverseInertiaWorld);
+        return true;
     }
 
     /// <summary>Same as <see cref="AddForce"/> with <see cref="ForceMode.Impulse"/>.</summary>

@@ -160,6 +160,7 @@ internal static class VehicleSolver
         var up = Vector3.Transform(Vector3.UnitY, rot);
         float g = world.Gravity.Length();
         var gravityStep = body.AffectedByGravity ? world.Gravity * dt : Vector3.Zero;
+        bool pushed = false;
 
         // Pass 1: suspension.
         for (int i = 0; i < wheels.Count; i++)
@@ -192,7 +193,7 @@ internal static class VehicleSolver
 
             var j = (n * (force * dt)).ToJ();
             var jp = p.ToJ();
-            body.ApplyImpulse(j, jp, true);
+            pushed |= Rigidbody.PushInStep(body, j, jp);
             if (gb != null) ApplyReaction(gb, -j, jp);
 
             w.Grounded = true;
@@ -283,12 +284,14 @@ internal static class VehicleSolver
                 }
                 var delta = (w.ForwardT * (jx - w.AccX) + w.SideT * (jy - w.AccY)).ToJ();
                 var jq = q.ToJ();
-                body.ApplyImpulse(delta, jq, true);
+                pushed |= Rigidbody.PushInStep(body, delta, jq);
                 if (w.GroundBody != null) ApplyReaction(w.GroundBody, -delta, jq);
                 w.AccX = jx;
                 w.AccY = jy;
             }
         }
+
+        if (pushed) body.SetActivationState(true);
 
         // Wheel spin, slips, and the airborne wheels' free spin.
         for (int i = 0; i < wheels.Count; i++)
