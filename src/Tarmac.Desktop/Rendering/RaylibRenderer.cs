@@ -116,6 +116,7 @@ public sealed class RaylibRenderer : IDisposable, Tarmac.Desktop.Ui.IUiTextureSo
     public void Render(int screenWidth, int screenHeight)
     {
         if (disposed) return;
+        world.RaiseBeforeDraw();
         frame++;
         Stats = default;
         cache.BeginFrame(frame);

@@ -133,6 +133,30 @@ public sealed class PedestrianCrowd : Behaviour
     }
 
     private CrowdMesh? drawn;
+    private Action? poseForDrawing;
+    private bool poseHaveCar;
+    private Vector3 poseCarPos;
+
+    // The walkers' mesh is posed on the CPU for the picture alone, so only when a frame is about to be drawn.
+    protected override void OnEnable()
+    {
+        poseForDrawing ??= PoseForDrawing;
+        RenderWorld.Of(Engine).BeforeDraw += poseForDrawing;
+    }
+
+    protected override void OnDisable()
+    {
+        if (poseForDrawing != null) RenderWorld.Of(Engine).BeforeDraw -= poseForDrawing;
+    }
+
+    private void PoseForDrawing()
+    {
+        if (!IsAlive || !GameObject.ActiveInHierarchy) return;
+        if (drawn == null || drawn.Count != Walkers.Count) drawn = new CrowdMesh(GameObject, Walkers);
+        var cam = RenderWorld.Of(Engine).MainCamera;
+        bool haveView = cam != null && cam.IsAlive;
+        drawn.Pose(Walkers, poseHaveCar, poseCarPos, haveView, haveView ? cam!.Transform.Position : default, haveView ? cam!.Transform.Forward : default);
+    }
 
     protected override void Update()
     {
@@ -145,10 +169,8 @@ public sealed class PedestrianCrowd : Behaviour
             Step(w, dt, haveCar, carPos, carVel);
         }
         Lend();
-        if (drawn == null || drawn.Count != Walkers.Count) drawn = new CrowdMesh(GameObject, Walkers);
-        var cam = RenderWorld.Of(Engine).MainCamera;
-        bool haveView = cam != null && cam.IsAlive;
-        drawn.Pose(Walkers, haveCar, carPos, haveView, haveView ? cam!.Transform.Position : default, haveView ? cam!.Transform.Forward : default);
+        poseHaveCar = haveCar;
+        poseCarPos = carPos;
     }
 
     private bool ResolveCar(out Vector3 position, out Vector3 velocity)

@@ -47,6 +47,15 @@ public sealed class RenderWorld
     /// <summary>Used by renderers without a material.</summary>
     public Material DefaultMaterial { get; } = new("Default", new Color(0.78f, 0.78f, 0.78f));
 
+    /// <summary>
+    /// Raised by the window just before it draws a frame, never without one: work that only feeds the picture (a mesh
+    /// posed on the CPU, say) belongs here rather than in an update, so the headless game never pays for it.
+    /// </summary>
+    public event Action? BeforeDraw;
+
+    /// <summary>Called by the window at the start of each frame it draws.</summary>
+    internal void RaiseBeforeDraw() => BeforeDraw?.Invoke();
+
     public IReadOnlyList<MeshRenderer> Renderers => RendererList;
 
     public IReadOnlyList<Camera> Cameras => CameraList;
