@@ -9,7 +9,7 @@ namespace Tarmac.Game.City;
 /// out, buildings a little before the draw distance. Software GL pays for every vertex it is handed, and at those
 /// ranges the fog has all but swallowed them anyway.
 /// </summary>
-public sealed class DistanceCulling : Behaviour
+public sealed class DistanceCulling : DrawPreparation
 {
     public MeshRenderer[] Cells = Array.Empty<MeshRenderer>();
 
@@ -35,7 +35,7 @@ public sealed class DistanceCulling : Behaviour
         for (int i = 0; i < Cells.Length; i++) boxes[i] = Cells[i].Bounds;
     }
 
-    protected override void LateUpdate()
+    protected override void PrepareDraw()
     {
         var cam = RenderWorld.Of(Engine).MainCamera;
         if (cam == null) return;

@@ -52,7 +52,7 @@ public sealed class PedestrianWalker : Behaviour
 /// waits at a crossing while a car is close to it. Every walker is drawn in one mesh of the crowd, posed on the CPU
 /// each frame (a few thousand vertices): one draw for all of them, however many there are.
 /// </summary>
-public sealed class PedestrianCrowd : Behaviour
+public sealed class PedestrianCrowd : DrawPreparation
 {
     /// <summary>Walkers closer than this to the car are drawn (metres; hidden again 10 m further out).</summary>
     public const float ShowDistance = 110f;
@@ -133,25 +133,12 @@ public sealed class PedestrianCrowd : Behaviour
     }
 
     private CrowdMesh? drawn;
-    private Action? poseForDrawing;
     private bool poseHaveCar;
     private Vector3 poseCarPos;
 
     // The walkers' mesh is posed on the CPU for the picture alone, so only when a frame is about to be drawn.
-    protected override void OnEnable()
+    protected override void PrepareDraw()
     {
-        poseForDrawing ??= PoseForDrawing;
-        RenderWorld.Of(Engine).BeforeDraw += poseForDrawing;
-    }
-
-    protected override void OnDisable()
-    {
-        if (poseForDrawing != null) RenderWorld.Of(Engine).BeforeDraw -= poseForDrawing;
-    }
-
-    private void PoseForDrawing()
-    {
-        if (!IsAlive || !GameObject.ActiveInHierarchy) return;
         if (drawn == null || drawn.Count != Walkers.Count) drawn = new CrowdMesh(GameObject, Walkers);
         var cam = RenderWorld.Of(Engine).MainCamera;
         bool haveView = cam != null && cam.IsAlive;

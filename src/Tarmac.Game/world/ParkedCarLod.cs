@@ -16,7 +16,7 @@ public readonly record struct ParkedCarSpot(int Shape, Vector3 Foot, Quaternion 
 /// meshes stay shared per shape, the street draws one batch per cell plus the few cars beside the camera, and
 /// nothing is made or allocated while driving. The graphics level scales both distances with its draw distance.
 /// </summary>
-public sealed class ParkedCarLod : Behaviour
+public sealed class ParkedCarLod : DrawPreparation
 {
     /// <summary>Cars within this many metres of the camera show their near copy (at the Medium level).</summary>
     public const float NearDistance = 28f;
@@ -94,7 +94,7 @@ public sealed class ParkedCarLod : Behaviour
         placed = new bool[best.Length];
     }
 
-    protected override void LateUpdate()
+    protected override void PrepareDraw()
     {
         var world = RenderWorld.Of(Engine);
         var cam = world.MainCamera;

@@ -1,6 +1,7 @@
 using Tarmac.Platform.Automation;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Input;
+using Tarmac.Platform.Rendering;
 using Tarmac.Platform.Services;
 
 namespace Tarmac.Platform.Hosting;
@@ -49,7 +50,19 @@ public sealed class HeadlessHost : IDisposable
 
     public void Frames(int n)
     {
-        for (int i = 0; i < n; i++) Engine.RunFrame(FrameDt);
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    /// <summary>
+    /// When true, each frame ends as if it were about to be drawn (<see cref="RenderWorld.BeforeDraw"/> is raised), so
+    /// a test can check what the picture would show; off by default, since nothing is drawn headless.
+    /// </summary>
+    public bool PrepareDrawing { get; set; }
+
+    private void Frame()
+    {
+        Engine.RunFrame(FrameDt);
+        if (PrepareDrawing) RenderWorld.Of(Engine).RaiseBeforeDraw();
     }
 
     /// <summary>Runs frames covering <paramref name="seconds"/> of real time.</summary>
@@ -62,7 +75,7 @@ public sealed class HeadlessHost : IDisposable
         for (int i = 0; i < limit; i++)
         {
             if (condition()) return true;
-            Engine.RunFrame(FrameDt);
+            Frame();
         }
         return condition();
     }

@@ -263,15 +263,25 @@ public sealed partial class PhysicsWorld
         return found;
     }
 
-    /// <summary>The suspension ray of a wheel: skips its own body and what its layer may not touch.</summary>
-    internal bool WheelRay(Vector3 origin, Vector3 dir, float length, int wheelLayer, RigidBody ignore, out float distance, out Vector3 normal, out Collider ground)
+    /// <summary>
+    /// The suspension ray of a wheel: skips its own body and what its layer may not touch. The rays of one car in one
+    /// step (four wheels, each substep) all fall in a small region, so the region's candidates are taken from the tree
+    /// once per step (<see cref="WheelRayCache"/>) and each ray is tested against those alone: the same hits as a ray
+    /// through the whole tree (the tree does not change inside a step), for a fraction of the cost.
+    /// </summary>
+    internal bool WheelRay(Vector3 origin, Vector3 dir, float length, int wheelLayer, Rigidbody car, out float distance, out Vector3 normal, out Collider ground)
     {
         int mask = layers.MaskOf(wheelLayer);
-        if (!CastRay(origin, dir, length, mask, ignore, out var hit))
+        var cache = car.WheelRays ??= new WheelRayCache();
+        var end = origin + dir * length;
+        var lo = Vector3.Min(origin, end);
+        var hi = Vector3.Max(origin, end);
+        if (cache.Step != StepCount || cache.Mask != mask || !cache.Holds(lo, hi)) FillWheelRayCache(cache, car, mask, lo, hi, length);
+        if (!CachedRay(cache, origin, dir, length, out distance, out normal, out ground))
         {
             // A ray exactly along a shared triangle edge can slip through; try a hair to the side once.
             var nudged = origin + new Vector3(1e-4f, 0f, 1.3e-4f);
-            if (!CastRay(nudged, dir, length, mask, ignore, out hit))
+            if (!CachedRay(cache, nudged, dir, length, out distance, out normal, out ground))
             {
                 distance = 0f;
                 normal = default;
@@ -279,9 +289,100 @@ public sealed partial class PhysicsWorld
                 return false;
             }
         }
-        distance = hit.Distance;
-        normal = hit.Distance > 0f ? hit.Normal : -dir;
-        ground = hit.Collider;
+        if (distance <= 0f) normal = -dir;
+        return true;
+    }
+
+    private void FillWheelRayCache(WheelRayCache cache, Rigidbody car, int mask, Vector3 lo, Vector3 hi, float length)
+    {
+        var body = car.Body!;
+        // The car's own boxes and this ray, grown by the suspension's reach and by the way the car can travel in the
+        // rest of the step, so the step's other rays fall inside too (one that does not refills the cache).
+        var min = lo;
+        var max = hi;
+        var shapes = body.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            var b = shapes[i].WorldBoundingBox;
+            min = Vector3.Min(min, b.Min.ToV());
+            max = Vector3.Max(max, b.Max.ToV());
+        }
+        float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * 3f) * stepDt;
+        var grow = new Vector3(length + 0.3f + travel);
+        cache.Min = min - grow;
+        cache.Max = max + grow;
+        cache.Step = StepCount;
+        cache.Mask = mask;
+        cache.Proxies.Clear();
+        candidates.Clear();
+        world.DynamicTree.Query(candidates, new JBoundingBox(cache.Min.ToJ(), cache.Max.ToJ()));
+        for (int i = 0; i < candidates.Count; i++)
+        {
+            var proxy = candidates[i];
+            var c = ShapeOwner.Of(proxy);
+            if (c == null || (mask & (1 << c.CachedLayer)) == 0 || proxy is not IRayCastable) continue;
+            if (((RigidBodyShape)proxy).RigidBody == body) continue;
+            cache.Proxies.Add(proxy);
+        }
+    }
+
+    private static bool CachedRay(WheelRayCache cache, Vector3 origin, Vector3 dir, float length, out float distance, out Vector3 normal, out Collider ground)
+    {
+        float best = length;
+        IDynamicTreeProxy? hit = null;
+        JVector hitNormal = default;
+        var o = origin.ToJ();
+        var d = dir.ToJ();
+        var proxies = cache.Proxies;
+        for (int i = 0; i < proxies.Count; i++)
+        {
+            var proxy = proxies[i];
+            var box = proxy.WorldBoundingBox;
+            if (!SegmentMeetsBox(origin, dir, best, box.Min.ToV(), box.Max.ToV())) continue;
+            if (((IRayCastable)proxy).RayCast(o, d, out var n, out float lambda) && lambda < best)
+            {
+                best = lambda;
+                hit = proxy;
+                hitNormal = n;
+            }
+        }
+        var c = hit != null ? ShapeOwner.Of(hit) : null;
+        if (c == null)
+        {
+            distance = 0f;
+            normal = default;
+            ground = null!;
+            return false;
+        }
+        distance = best;
+        var nv = hitNormal.ToV();
+        normal = nv.LengthSquared() > 1e-12f ? nv : -dir;
+        ground = c;
+        return true;
+    }
+
+    /// <summary>Whether the ray from <paramref name="o"/> along <paramref name="d"/> meets the box before <paramref name="length"/>.</summary>
+    private static bool SegmentMeetsBox(Vector3 o, Vector3 d, float length, Vector3 min, Vector3 max)
+    {
+        float t0 = 0f, t1 = length;
+        for (int axis = 0; axis < 3; axis++)
+        {
+            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
+            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
+            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
+            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
+            if (MathF.Abs(da) < 1e-12f)
+            {
+                if (oa < lo || oa > hi) return false;
+                continue;
+            }
+            float inv = 1f / da;
+            float a = (lo - oa) * inv, b = (hi - oa) * inv;
+            if (a > b) (a, b) = (b, a);
+            if (a > t0) t0 = a;
+            if (b < t1) t1 = b;
+            if (t0 > t1) return false;
+        }
         return true;
     }
 
@@ -331,3 +432,16 @@ public sealed partial class PhysicsWorld
         return results.Count;
     }
 }
+
+/// <summary>The shapes a car's suspension rays may meet in the current step (see <see cref="PhysicsWorld.WheelRay"/>).</summary>
+internal sealed class WheelRayCache
+{
+    public readonly List<IDynamicTreeProxy> Proxies = new();
+    public long Step = -1;
+    public int Mask;
+    public Vector3 Min, Max;
+
+    public bool Holds(Vector3 lo, Vector3 hi) =>
+        lo.X >= Min.X && lo.Y >= Min.Y && lo.Z >= Min.Z && hi.X <= Max.X && hi.Y <= Max.Y && hi.Z <= Max.Z;
+}
+

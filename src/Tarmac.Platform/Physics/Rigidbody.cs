@@ -262,6 +262,9 @@ public sealed class Rigidbody : Behaviour
 
     private Vector3 pendingVelocity, pendingAngularVelocity;
 
+    /// <summary>The shapes this car's suspension rays may meet this step (made on the first wheel ray).</summary>
+    internal WheelRayCache? WheelRays;
+
     /// <summary>World position of the object (not of the centre of mass). Setting it teleports the body.</summary>
     public Vector3 Position
     {

@@ -169,7 +169,7 @@ internal static class VehicleSolver
             if (!w.IsActiveAndEnabled) { w.Grounded = false; continue; }
             var hp = com + Vector3.Transform(w.LocalHardpoint, rot);
             float len = w.SuspensionDistance + w.Radius;
-            if (!world.WheelRay(hp, -up, len, w.GameObject.Layer, body, out float dist, out var n, out var ground))
+            if (!world.WheelRay(hp, -up, len, w.GameObject.Layer, rb, out float dist, out var n, out var ground))
             {
                 w.Grounded = false;
                 w.Drop = w.SuspensionDistance;

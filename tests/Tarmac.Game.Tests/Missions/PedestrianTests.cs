@@ -182,6 +182,8 @@ public class PedestrianTests
     public void A_walker_far_from_the_car_is_not_drawn_and_has_no_volumes_yet_walks_on_and_stands_in_place_when_the_car_comes()
     {
         using var s = new Street();
+        // The walkers' mesh is posed for drawn frames only.
+        s.F.Host.PrepareDrawing = true;
         int bodies = PhysicsWorld.Of(s.F.Engine).BodyCount, colliders = PhysicsWorld.Of(s.F.Engine).ColliderCount;
         var crowd = s.Crowd;
         var w = s.Figures.Walker(s.F.Engine, "Walker", Woman, crowd.Transform);
