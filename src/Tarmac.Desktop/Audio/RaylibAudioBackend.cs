@@ -31,6 +31,13 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
     /// <summary>Opens the default output device.</summary>
     public RaylibAudioBackend()
     {
+        // Only one device is ever open; a second backend (tests) stays silent and leaves the first one's stream alone.
+        if (deviceMix != null)
+        {
+            Log.Warn("audio", "The audio device is already playing another output; this one stays silent.");
+            return;
+        }
+
         // Without a sound card the native side would print dozens of probe errors and a warning of its own; the
         // one line below says it all.
         NativeAudioQuiet.Install();
@@ -101,8 +108,6 @@ public sealed unsafe class RaylibAudioBackend : IAudioBackend
 
     private bool OpenStream()
     {
-        // Only one device is ever open; a second backend (tests) stays silent rather than take the first one's stream.
-        if (deviceMix != null) return false;
         Raylib.SetAudioStreamBufferSizeDefault(StreamBufferFrames);
         stream = Raylib.LoadAudioStream(MixSampleRate, 32, 2);
         if (!Raylib.IsAudioStreamValid(stream))
