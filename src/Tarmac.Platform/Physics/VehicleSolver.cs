@@ -340,7 +340,8 @@ internal static class VehicleSolver
         if (ground.MotionType != MotionType.Dynamic) return;
         // A light body under a wheel (a limb lying on the road) is squeezed against what it lies on, and that is what
         // carries the car: handed the wheel's whole load it would be driven through the ground, or flung, in one step.
-        // So one wheel changes its speed by at most MaxReactionSpeed per substep; a body as heavy as a car is never held back.
+        // So one wheel changes its speed by at most MaxReactionSpeed per substep; a body as heavy as a car still takes a
+        // wheel's ordinary load in full.
         float most = MaxReactionSpeed * ground.Mass;
         float size = impulse.Length();
         if (size <= most) ground.ApplyImpulse(impulse, point, true);

@@ -126,8 +126,8 @@ public class PedestrianTests
         Assert.NotNull(ragdoll);
         s.F.Host.Frames(1);
         Assert.False(root.IsAlive, "the standing pedestrian is still there");
-        // The car is taken out of the way, so what is checked is the fall itself (a car that then rolls on over the
-        // ragdoll can press a limb into the ground).
+        // The car is taken out of the way, so what is checked is the fall itself (a car rolling on over the body is
+        // the next test's).
         s.Car.Reposition(new Vector3(90f, 0f, 0f), Quaternion.Identity);
         s.F.Host.RunUntil(() => false, 4f);
 
@@ -198,14 +198,18 @@ public class PedestrianTests
         // Held at speed straight over the body, the left wheels over the hips, and on for 10 m past it.
         s.Car.Reposition(new Vector3(lying.X + 0.75f, 0f, lying.Z + 12f), Quaternion.Identity);
         s.F.Host.Frames(1);
+        var wheels = new List<WheelCollider>();
+        s.Car.GameObject.GetComponentsInChildren(wheels);
         for (int k = 0; k < 900 && s.Car.Transform.Position.Z > lying.Z - 10f; k++)
         {
             s.Body.Velocity = new Vector3(0f, s.Body.Velocity.Y, -kmh / 3.6f);
             s.F.Host.Frames(1);
-            under |= MathF.Abs(s.Car.Transform.Position.Z - lying.Z) < 1f;
+            foreach (var w in wheels)
+                under |= w.GetGroundHit(out var hit) && hit.Collider != null && hit.Collider.GameObject.Layer == PedestrianFigures.Layer;
             Watch("under the car");
         }
-        Assert.True(under && s.Car.Transform.Position.Z <= lying.Z - 10f, "the car did not get over the body");
+        Assert.True(under, "no wheel went over the body");
+        Assert.True(s.Car.Transform.Position.Z <= lying.Z - 10f, "the car did not get past the body");
 
         // The car stops well past it; the body is left to settle.
         s.Body.Velocity = Vector3.Zero;
