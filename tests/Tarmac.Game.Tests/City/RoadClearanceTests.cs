@@ -55,20 +55,48 @@ public class RoadClearanceTests : IClassFixture<CityFixture>
     [InlineData("runway", -CityLayout.RunwayHalfLength, CityLayout.RunwayZ, CityLayout.RunwayHalfLength, CityLayout.RunwayZ)]
     public void Nothing_solid_stands_across_a_road(string road, float x0, float z0, float x1, float z1)
     {
+        var from = new Vector2(x0, z0);
+        var to = new Vector2(x1, z1);
+        float len = Vector2.Distance(from, to);
+        var points = new List<Vector2>();
+        for (float s = 0f; s <= len; s += Clearance) points.Add(Vector2.Lerp(from, to, s / len));
+        AssertOpen(road, points);
+    }
+
+    [Fact]
+    public void Nothing_solid_stands_on_the_offroad_circuit_or_the_dirt_road_to_it()
+    {
+        var circuit = new List<Vector2>();
+        for (float t = 0f; t < 2f * MathF.PI; t += 0.002f)
+        {
+            var p = OffroadArea.CircuitPoint(t);
+            circuit.Add(new Vector2(p.X, p.Z));
+        }
+        AssertOpen("offroad circuit", circuit);
+
+        var east = OffroadArea.CircuitPoint(0f);
+        var spur = new List<Vector2>();
+        var from = new Vector2(CityLayout.OffroadX1, 0f);
+        var to = new Vector2(east.X + OffroadArea.TrackHalfWidth, east.Z);
+        float len = Vector2.Distance(from, to);
+        for (float s = 0f; s <= len; s += Clearance) spur.Add(Vector2.Lerp(from, to, s / len));
+        AssertOpen("dirt road", spur);
+    }
+
+    /// <summary>
+    /// Walks the centre line through <paramref name="points"/>: each has a road surface under it, and nothing solid that
+    /// stays put stands in a car-sized space over it.
+    /// </summary>
+    private void AssertOpen(string road, List<Vector2> points)
+    {
         var physics = city.Physics;
-        var from = new Vector3(x0, RoadBuilders.SurfaceY, z0);
-        var to = new Vector3(x1, RoadBuilders.SurfaceY, z1);
-        // Under the road something must carry it, every step of the way.
-        float len = Vector3.Distance(from, to);
-        var dir = (to - from) / len;
         var found = new List<Collider>();
         var blocked = new List<string>();
         var seen = new HashSet<Collider>();
-        for (float s = 0f; s <= len; s += Clearance)
+        foreach (var xz in points)
         {
-            var p = from + dir * s;
-            if (!physics.Raycast(p + new Vector3(0f, 0.5f, 0f), -Vector3.UnitY, 1f, out var ground) || ground.Collider.GameObject.Tag != CityTags.Road)
-                Assert.Fail($"{road}: no road under ({p.X:0}, {p.Z:0}) but {(ground.Collider == null ? "nothing" : ground.Collider.GameObject.Name)}");
+            if (!RoadBelow(physics, xz, out var p))
+                Assert.Fail($"{road}: no road under ({xz.X:0.0}, {xz.Y:0.0})");
             // A ball the height of a car from a hand above the surface: kerbs and paint stay below it.
             physics.OverlapSphere(p + new Vector3(0f, Clearance + 0.3f, 0f), Clearance, PhysicsWorld.AllLayers, found);
             foreach (var c in found)
@@ -79,6 +107,29 @@ public class RoadClearanceTests : IClassFixture<CityFixture>
             }
         }
         Assert.True(blocked.Count == 0, $"{road} is blocked by {string.Join("; ", blocked)}");
+    }
+
+    /// <summary>The road surface under (x, z), looking down past anything else (a roof, a tree, a hill) from high up.</summary>
+    private static bool RoadBelow(PhysicsWorld physics, Vector2 xz, out Vector3 surface)
+    {
+        // A hair off the centre line, and a second hair if need be: a mesh road's crown and diagonals are triangle
+        // edges, which a ray can slip between.
+        foreach (var nudge in new[] { new Vector2(0.013f, 0.017f), new Vector2(-0.021f, 0.009f) })
+        {
+            var from = new Vector3(xz.X + nudge.X, 40f, xz.Y + nudge.Y);
+            for (int k = 0; k < 400 && physics.Raycast(from, -Vector3.UnitY, from.Y + 10f, out var hit); k++)
+            {
+                if (hit.Collider.GameObject.Tag == CityTags.Road)
+                {
+                    surface = hit.Point;
+                    return true;
+                }
+                // On through it: from just under where the ray met it, or, starting inside it, a step further down.
+                from = hit.Distance > 0f ? hit.Point - new Vector3(0f, 0.001f, 0f) : from - new Vector3(0f, 0.1f, 0f);
+            }
+        }
+        surface = default;
+        return false;
     }
 
     [Fact]
