@@ -56,7 +56,7 @@ public static class TarmacGame
             {
                 var go = new Platform.Core.GameObject(audio.Engine, "UiClickSound", null);
                 audio.Engine.DontDestroyOnLoad(go);
-                source = go.AddComponent<AudioSource>();
+                source = Ambient.GameMixerLayout.Route(go.AddComponent<AudioSource>(), Ambient.GameMixerLayout.Ui);
             }
             source.PlayOneShot(clip);
         }

@@ -73,8 +73,10 @@ internal static class AirportArea
             }
         for (float x = -180f; x < -20f; x += 30f) a.LampPost(new Vector3(x, Y, 268f), Vector3.UnitZ, 8f);
 
-        a.ControlTower(new Vector3(240f, Y, 330f), 32f);
-        a.Building(228f, 340f, 256f, 360f, Y, new BuildingStyle { Floors = 2, Wall = new Color(0.85f, 0.85f, 0.83f), Bay = 3f, RoofUnits = 1 });
+        // The tower and its operations block stand east of the apron, north of the coast road (z 335..345) and clear
+        // of the trees along its verge.
+        a.ControlTower(new Vector3(238f, Y, 314f), 32f);
+        a.Building(252f, 300f, 276f, 320f, Y, new BuildingStyle { Floors = 2, Wall = new Color(0.85f, 0.85f, 0.83f), Bay = 3f, RoofUnits = 1 });
         a.Windsock(new Vector3(320f, Y, rz - 40f), new Vector3(1f, 0, 0.4f));
         for (float x = ax0 + 20f; x < ax1; x += 60f) a.FloodLight(new Vector3(x, Y, az1 - 2f), -Vector3.UnitZ, 18f);
 

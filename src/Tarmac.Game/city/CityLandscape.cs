@@ -66,18 +66,36 @@ internal static class CityLandscape
     {
         float e = CityLayout.StreetLines[^1] + CityLayout.StreetWidth * 0.5f;
         var style = RoadStyle.Arterial;
-        Arterial(a, new Vector3(-e, 0, 0), new Vector3(CityLayout.OffroadX1, 0, 0), style);
-        Arterial(a, new Vector3(e, 0, 0), new Vector3(CityLayout.PortX0, 0, 0), style);
-        Arterial(a, new Vector3(0, 0, -e), new Vector3(0, 0, CityLayout.ArenaZ1), style);
-        Arterial(a, new Vector3(0, 0, e), new Vector3(0, 0, CityLayout.ApronZ0), style);
         // A coast road from the airport's apron east to the port's south gate.
         var style2 = RoadStyle.CountryRoad;
         var p0 = new Vector3(CityLayout.ApronX1, 0, 340f);
         var p1 = new Vector3(300f, 0, 340f);
         var p2 = new Vector3(300f, 0, CityLayout.PortZ1);
-        Arterial(a, p0, p1 + new Vector3(style2.Width * 0.5f, 0, 0), style2);
-        Arterial(a, p1 + new Vector3(0, 0, style2.Width * 0.5f), p2, style2);
+        var roads = new (Vector3 From, Vector3 To, RoadStyle Style)[]
+        {
+            (new Vector3(-e, 0, 0), new Vector3(CityLayout.OffroadX1, 0, 0), style),
+            (new Vector3(e, 0, 0), new Vector3(CityLayout.PortX0, 0, 0), style),
+            (new Vector3(0, 0, -e), new Vector3(0, 0, CityLayout.ArenaZ1), style),
+            (new Vector3(0, 0, e), new Vector3(0, 0, CityLayout.ApronZ0), style),
+            (p0, p1 + new Vector3(style2.Width * 0.5f, 0, 0), style2),
+            (p1 + new Vector3(0, 0, style2.Width * 0.5f), p2, style2),
+        };
+        foreach (var r in roads) Arterial(a, r.From, r.To, r.Style, roads);
         a.Junction(p1, style2.Width);
+    }
+
+    /// <summary>True when (x, z) is on one of <paramref name="roads"/> or within <paramref name="margin"/> metres of its edge.</summary>
+    private static bool NearRoad(float x, float z, (Vector3 From, Vector3 To, RoadStyle Style)[] roads, float margin)
+    {
+        var p = new Vector2(x, z);
+        foreach (var r in roads)
+        {
+            var a = new Vector2(r.From.X, r.From.Z);
+            var d = new Vector2(r.To.X, r.To.Z) - a;
+            float t = Math.Clamp(Vector2.Dot(p - a, d) / d.LengthSquared(), 0f, 1f);
+            if (Vector2.Distance(p, a + d * t) < r.Style.Width * 0.5f + margin) return true;
+        }
+        return false;
     }
 
     private static readonly Color[] HouseWalls =
@@ -149,8 +167,8 @@ internal static class CityLandscape
         if (a.Chance(0.5f)) a.ParkedCar(centre + toRoad * 6.5f + side * 6.5f, side, a.Vary(new Color(0.5f, 0.5f, 0.55f), 0.3f));
     }
 
-    /// <summary>An arterial: the road, lamps on both sides every 32 m, and trees along the verges.</summary>
-    private static void Arterial(AreaBuilder a, Vector3 from, Vector3 to, RoadStyle style)
+    /// <summary>An arterial: the road, lamps on both sides every 32 m, and trees along the verges, none on any of <paramref name="roads"/>.</summary>
+    private static void Arterial(AreaBuilder a, Vector3 from, Vector3 to, RoadStyle style, (Vector3 From, Vector3 To, RoadStyle Style)[] roads)
     {
         a.RoadSegment(from, to, style, paintFrom: 2f, paintTo: 2f);
         var d = to - from;
@@ -169,7 +187,8 @@ internal static class CityLandscape
             for (int side = -1; side <= 1; side += 2)
             {
                 var p = from + dir * (s + a.Range(-2f, 2f)) + right * ((off + a.Range(4f, 9f)) * side);
-                if (CityLayout.IsCovered(p.X, p.Z) || CityLayout.IsAirfield(p.X, p.Z)) continue;
+                // Where two roads meet, a verge tree of one would stand on the other.
+                if (CityLayout.IsCovered(p.X, p.Z) || CityLayout.IsAirfield(p.X, p.Z) || NearRoad(p.X, p.Z, roads, 2f)) continue;
                 a.Tree(p, a.Chance(0.25f) ? TreeKind.Pine : TreeKind.Broadleaf, a.Range(0.9f, 1.3f));
             }
         }

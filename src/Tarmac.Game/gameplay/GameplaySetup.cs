@@ -1,3 +1,4 @@
+using Tarmac.Game.Ambient;
 using Tarmac.Game.Gameplay.Modes;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Shell;
@@ -114,10 +115,10 @@ public static class GameplaySetup
             return s;
         }
 
-        h.StartAnim_Music = Source("StartAnim_Music", sounds.StartMusic, loop: true, 0.7f);
+        h.StartAnim_Music = GameMixerLayout.Route(Source("StartAnim_Music", sounds.StartMusic, loop: true, 0.7f), GameMixerLayout.Music);
         h.StartAnim_Music.PlayOnAwake = true;
-        h.BbtnClickAudio = Source("BbtnClickAudio", sounds.Click);
-        h.GameplayMusic = Source("GameplayMusic", null, loop: true, 0.6f);
+        h.BbtnClickAudio = GameMixerLayout.Route(Source("BbtnClickAudio", sounds.Click), GameMixerLayout.Ui);
+        h.GameplayMusic = GameMixerLayout.Route(Source("GameplayMusic", null, loop: true, 0.6f), GameMixerLayout.Music);
         h.itemSoundEffect = Source("itemSoundEffect", null);
         h.FlashAudio = Source("FlashAudio", sounds.Flash);
         h.FinishPoint = Source("FinishPoint", sounds.Finish);

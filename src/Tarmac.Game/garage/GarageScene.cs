@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Ambient;
 using Tarmac.Game.Cars;
 using Tarmac.Game.Monetization;
 using Tarmac.Game.Shell;
@@ -99,7 +100,7 @@ public sealed class GarageScene : SceneDefinition
         yield return null;
 
         var clips = sounds.GetAwaiter().GetResult();
-        var sfx = new GameObject(engine, "Sfx", shopObject.Transform).AddComponent<AudioSource>();
+        var sfx = GameMixerLayout.Route(new GameObject(engine, "Sfx", shopObject.Transform).AddComponent<AudioSource>(), GameMixerLayout.Ui);
         shop.Sfx = sfx;
         shop.BtnSound = clips.Click;
         catalogue.BtnClick = sfx;

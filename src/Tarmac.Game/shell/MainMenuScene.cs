@@ -1,4 +1,5 @@
 using System.Numerics;
+using Tarmac.Game.Ambient;
 using Tarmac.Game.Cars;
 using Tarmac.Game.Gameplay;
 using Tarmac.Game.Monetization;
@@ -61,10 +62,10 @@ public sealed class MainMenuScene : SceneDefinition
         yield return null;
 
         var clips = sounds.GetAwaiter().GetResult();
-        var sfx = new GameObject(engine, "Sfx", menuObject.Transform).AddComponent<AudioSource>();
+        var sfx = GameMixerLayout.Route(new GameObject(engine, "Sfx", menuObject.Transform).AddComponent<AudioSource>(), GameMixerLayout.Ui);
         menu.Sfx = sfx;
         menu.BtnSound = clips.Click;
-        var music = new GameObject(engine, "Music", menuObject.Transform).AddComponent<AudioSource>();
+        var music = GameMixerLayout.Route(new GameObject(engine, "Music", menuObject.Transform).AddComponent<AudioSource>(), GameMixerLayout.Music);
         music.Clip = clips.Music;
         music.Loop = true;
         music.Volume = 0.55f;

@@ -2,12 +2,14 @@ namespace Tarmac.Platform.Audio;
 
 /// <summary>
 /// One bus of an <see cref="AudioMixer"/>, e.g. "Master/SFX/Vehicle". A source routed here is scaled by the
-/// volume of this group and of every group above it; a muted group silences everything below it.
+/// volume of this group and of every group above it; a muted group silences everything below it. Its
+/// <see cref="Bus"/> says whether what it plays rings in the listener's room.
 /// </summary>
 public sealed class AudioMixerGroup
 {
     private readonly List<AudioMixerGroup> children = new();
     private float volume = 1f;
+    private AudioBus? bus;
 
     internal AudioMixerGroup(AudioMixer mixer, string name, AudioMixerGroup? parent)
     {
@@ -44,6 +46,21 @@ public sealed class AudioMixerGroup
     }
 
     public bool Mute { get; set; }
+
+    /// <summary>
+    /// The output bus of the sources routed here: set on a group, it holds for every group below it that sets none;
+    /// a tree that sets none plays on <see cref="AudioBus.World"/>. A change reaches the voices started after it.
+    /// </summary>
+    public AudioBus Bus
+    {
+        get
+        {
+            for (var g = this; g != null; g = g.Parent)
+                if (g.bus.HasValue) return g.bus.Value;
+            return AudioBus.World;
+        }
+        set => bus = value;
+    }
 
     /// <summary>Product of the volumes from this group up to the root; 0 if any of them is muted.</summary>
     public float EffectiveVolume

@@ -3,8 +3,8 @@ using Tarmac.Platform.Core;
 namespace Tarmac.Platform.Audio;
 
 /// <summary>
-/// A space that rings: while this component is enabled on an active object, everything the game plays is heard
-/// with its <see cref="Settings"/>. Zones are switched by activating their object (a trigger volume does it when
+/// A space that rings: while this component is enabled on an active object, the world's sounds (every source on
+/// <see cref="AudioBus.World"/>; music and the interface stay dry) are heard with its <see cref="Settings"/>. Zones are switched by activating their object (a trigger volume does it when
 /// the car drives in); with several on, the one switched on last is heard, and when it goes off the one before it
 /// rings again. The output glides between settings, so a zone never clicks in or out.
 /// </summary>

@@ -80,7 +80,7 @@ public sealed class AudioSystem : EngineSystem
     /// <summary>The listener spatial sources are heard from: the last one enabled, or null.</summary>
     public AudioListener? Listener => listeners.Count > 0 ? listeners[^1] : null;
 
-    /// <summary>The room everything is heard in now: the settings of the zone switched on last, or none.</summary>
+    /// <summary>The room the world's sounds are heard in now: the settings of the zone switched on last, or none.</summary>
     public ReverbSettings Reverb => zones.Count > 0 ? zones[^1].Settings : ReverbSettings.Off;
 
     /// <summary>The reverb zones switched on, oldest first.</summary>
@@ -328,7 +328,7 @@ public sealed class AudioSystem : EngineSystem
             // A voice started during the global pause waits until it can be heard.
             if (frozen) return;
             if (loadedClips.Add(v.Clip.Id)) backend.Load(v.Clip);
-            backend.PlayVoice(v.Id, v.Clip, volume, pitch, pan, v.Loop, (float)v.SendFrom);
+            backend.PlayVoice(v.Id, v.Clip, volume, pitch, pan, v.Loop, (float)v.SendFrom, src?.OutputGroup?.Bus ?? AudioBus.World);
             v.Sent = true;
             v.SentLoop = v.Loop;
             v.BackendPaused = false;

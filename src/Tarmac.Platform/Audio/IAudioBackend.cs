@@ -20,8 +20,10 @@ public interface IAudioBackend
     /// <summary>
     /// Starts a voice. <paramref name="startTime"/> is the clip position in seconds to start from (0 for a fresh
     /// start; a backend that cannot seek may start from 0). <paramref name="pan"/> is -1 (left) .. 1 (right).
+    /// <paramref name="bus"/> says whether the voice is heard through the room's reverb (<see cref="AudioBus.World"/>)
+    /// or as it is (<see cref="AudioBus.Dry"/>).
     /// </summary>
-    void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime);
+    void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime, AudioBus bus);
 
     /// <summary>Cuts a voice off now.</summary>
     void StopVoice(int voiceId);
@@ -45,8 +47,8 @@ public interface IAudioBackend
     void ResumeAll();
 
     /// <summary>
-    /// The room the whole output is heard in (<see cref="ReverbSettings.Off"/> for none); sent when it changes and
-    /// once for a new backend. A backend without an effect ignores it.
+    /// The room the world's sounds are heard in (<see cref="ReverbSettings.Off"/> for none); sent when it changes and
+    /// once for a new backend. Voices on <see cref="AudioBus.Dry"/> never get it. A backend without an effect ignores it.
     /// </summary>
     void SetReverb(in ReverbSettings settings) { }
 

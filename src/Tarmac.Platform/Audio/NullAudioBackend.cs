@@ -11,7 +11,7 @@ public sealed class NullAudioBackend : IAudioBackend
 
     public void Unload(AudioClip clip) { }
 
-    public void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime) { }
+    public void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime, AudioBus bus) { }
 
     public void StopVoice(int voiceId) { }
 

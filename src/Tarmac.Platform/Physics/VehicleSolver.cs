@@ -20,6 +20,7 @@ internal static class VehicleSolver
     private const float ParkDelay = 0.5f;
     private const float MaxSpinExcess = 300f;    // rad/s above rolling speed
     private const float SteepFace = 0.5f;        // ground steeper than 60° from the body's up is the side of a step
+    private const float MaxReactionSpeed = 0.25f; // m/s one wheel may give a dynamic body it stands on, per substep
 
     /// <summary>Recomputes wheel hardpoints in the body frame when a wheel or the body's centre of mass moved.</summary>
     public static void UpdateGeometry(Rigidbody rb, bool force)
@@ -339,7 +340,15 @@ internal static class VehicleSolver
 
     private static void ApplyReaction(RigidBody ground, in JVector impulse, in JVector point)
     {
-        if (ground.MotionType == MotionType.Dynamic) ground.ApplyImpulse(impulse, point, true);
+        if (ground.MotionType != MotionType.Dynamic) return;
+        // A light body under a wheel (a limb lying on the road) is squeezed against what it lies on, and that is what
+        // carries the car: handed the wheel's whole load it would be driven through the ground, or flung, in one step.
+        // So one wheel changes its speed by at most MaxReactionSpeed per substep; a body as heavy as a car still takes a
+        // wheel's ordinary load in full.
+        float most = MaxReactionSpeed * ground.Mass;
+        float size = impulse.Length();
+        if (size <= most) ground.ApplyImpulse(impulse, point, true);
+        else ground.ApplyImpulse(impulse * (most / size), point, true);
     }
 
     private static Vector3 PointVelocity(RigidBody b, Vector3 p)

@@ -126,8 +126,8 @@ public class PedestrianTests
         Assert.NotNull(ragdoll);
         s.F.Host.Frames(1);
         Assert.False(root.IsAlive, "the standing pedestrian is still there");
-        // The car is taken out of the way, so what is checked is the fall itself (a car that then rolls on over the
-        // ragdoll can press a limb into the ground).
+        // The car is taken out of the way, so what is checked is the fall itself (a car rolling on over the body is
+        // the next test's).
         s.Car.Reposition(new Vector3(90f, 0f, 0f), Quaternion.Identity);
         s.F.Host.RunUntil(() => false, 4f);
 
@@ -156,6 +156,88 @@ public class PedestrianTests
         float head = ragdoll.Transform.Find("Head")!.Position.Y, hips = ragdoll.Transform.Find("Pelvis")!.Position.Y;
         var where = string.Join(", ", bodies.Select(b => $"{b.GameObject.Name} {b.Transform.Position:0.00}"));
         Assert.True(head - hips < 0.3f && head < 1.2f, $"still upright: head {head:0.00} m, hips {hips:0.00} m; car at {s.Car.Transform.Position:0.00}; {where}");
+    }
+
+    [Theory]
+    [InlineData(20f, false)]
+    [InlineData(30f, true)]
+    [InlineData(40f, false)]
+    [InlineData(40f, true)]
+    public void A_car_rolling_on_over_a_fresh_ragdoll_leaves_every_limb_on_the_ground_and_the_body_comes_to_rest(float kmh, bool female)
+    {
+        using var s = new Street();
+        s.Car.GameObject.AddComponent<PlayerVehicle_Settings>();
+        s.Stand(new Vector3(60f, 0f, 0f), female ? Woman : Man);
+        GameObject? ragdoll = null;
+        s.DriveBy(60f, 0f, 15f, stop: () => (ragdoll = s.F.Engine.Find("Ragdoll")) != null, from: 8f);
+        Assert.NotNull(ragdoll);
+        var bodies = new List<Rigidbody>();
+        ragdoll!.GetComponentsInChildren(bodies);
+        Assert.Equal(PedestrianFigures.RagdollPartCount, bodies.Count);
+        // Knocked over and left to lie on the road for a moment.
+        s.Car.Reposition(new Vector3(90f, 0f, 0f), Quaternion.Identity);
+        s.F.Host.RunUntil(() => false, 2f);
+        var lying = ragdoll.Transform.Find("Pelvis")!.Position;
+
+        float lowest = float.MaxValue;
+        string lowestAt = "";
+        bool under = false;
+        void Watch(string phase)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                float y = bodies[i].GetComponent<Collider>()!.Bounds.Min.Y;
+                if (y < lowest)
+                {
+                    lowest = y;
+                    lowestAt = $"{bodies[i].GameObject.Name} {phase}";
+                }
+            }
+        }
+
+        // Held at speed straight over the body, the left wheels over the hips, and on for 10 m past it.
+        s.Car.Reposition(new Vector3(lying.X + 0.75f, 0f, lying.Z + 12f), Quaternion.Identity);
+        s.F.Host.Frames(1);
+        var wheels = new List<WheelCollider>();
+        s.Car.GameObject.GetComponentsInChildren(wheels);
+        for (int k = 0; k < 900 && s.Car.Transform.Position.Z > lying.Z - 10f; k++)
+        {
+            s.Body.Velocity = new Vector3(0f, s.Body.Velocity.Y, -kmh / 3.6f);
+            s.F.Host.Frames(1);
+            foreach (var w in wheels)
+                under |= w.GetGroundHit(out var hit) && hit.Collider != null && hit.Collider.GameObject.Layer == PedestrianFigures.Layer;
+            Watch("under the car");
+        }
+        Assert.True(under, "no wheel went over the body");
+        Assert.True(s.Car.Transform.Position.Z <= lying.Z - 10f, "the car did not get past the body");
+
+        // The car stops well past it; the body is left to settle.
+        s.Body.Velocity = Vector3.Zero;
+        for (int k = 0; k < 240; k++)
+        {
+            s.F.Host.Frames(1);
+            Watch("settling");
+        }
+
+        Assert.True(lowest > -0.03f, $"a limb went {-lowest:0.000} m into the ground ({lowestAt})");
+        var pelvis = ragdoll.Transform.Find("Pelvis")!.Position;
+        Assert.True(Vector3.Distance(pelvis, lying) < 6f, $"the body was carried or thrown {Vector3.Distance(pelvis, lying):0.0} m");
+        foreach (var b in bodies)
+        {
+            var p = b.Transform.Position;
+            Assert.True(b.Velocity.Length() < 0.3f && b.AngularVelocity.Length() < 1.5f,
+                $"{b.GameObject.Name} still moving at {b.Velocity.Length():0.00} m/s, {b.AngularVelocity.Length():0.0} rad/s");
+            // Lying together on the road, not thrown off or stuck up in the air.
+            Assert.True(Vector3.Distance(p, pelvis) < 1.1f, $"{b.GameObject.Name} {Vector3.Distance(p, pelvis):0.00} m from the hips");
+            Assert.InRange(b.GetComponent<Collider>()!.Bounds.Min.Y, -0.03f, 0.35f);
+        }
+        var joints = new List<CharacterJoint>();
+        ragdoll.GetComponentsInChildren(joints);
+        foreach (var j in joints)
+        {
+            Assert.True(j.IsConnected, $"{j.GameObject.Name} came loose");
+            Assert.True(Vector3.Distance(j.WorldAnchor, j.ConnectedWorldAnchor) < 0.05f, $"{j.GameObject.Name}'s joint is open");
+        }
     }
 
     [Fact]

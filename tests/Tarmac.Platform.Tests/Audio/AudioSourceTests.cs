@@ -11,6 +11,7 @@ internal sealed class RecordingBackend : IAudioBackend
         public AudioClip Clip = null!;
         public float Volume, Pitch, StartTime;
         public bool Loop, Paused;
+        public AudioBus Bus;
     }
 
     public readonly Dictionary<int, LiveVoice> Live = new();
@@ -22,10 +23,10 @@ internal sealed class RecordingBackend : IAudioBackend
 
     public void Unload(AudioClip clip) => Calls.Add("unload " + clip.Name);
 
-    public void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime)
+    public void PlayVoice(int voiceId, AudioClip clip, float volume, float pitch, float pan, bool loop, float startTime, AudioBus bus)
     {
         Calls.Add($"play {voiceId} {clip.Name}");
-        Live[voiceId] = new LiveVoice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, StartTime = startTime };
+        Live[voiceId] = new LiveVoice { Clip = clip, Volume = volume, Pitch = pitch, Loop = loop, StartTime = startTime, Bus = bus };
     }
 
     public void StopVoice(int voiceId)

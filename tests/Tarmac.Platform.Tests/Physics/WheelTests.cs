@@ -110,6 +110,45 @@ public class WheelTests
         Assert.True(Vector3.Distance(start, car.Car.Transform.Position) > 0.5f);
     }
 
+    [Theory]
+    // A forearm, a thigh and a sack lying in the wheels' path: squeezed between a wheel and the road, each stays on
+    // the road and is left lying on it rather than pressed through it or flung off.
+    [InlineData(2f, 0.1f, 20f)]
+    [InlineData(8f, 0.14f, 40f)]
+    [InlineData(25f, 0.3f, 30f)]
+    public void A_car_rolling_over_a_light_body_on_the_road_leaves_it_on_the_road(float mass, float thickness, float kmh)
+    {
+        var f = new PhysicsFixture();
+        f.MeshFloor(half: 60, cells: 12);
+        // Round, as a limb is: a capsule across the path, which rests on the road on a single line.
+        var body = new GameObject(f.Engine, "Limb");
+        body.Transform.Position = new Vector3(-0.8f, thickness * 0.5f, 0f);
+        body.AddComponent(new CapsuleCollider { Radius = thickness * 0.5f, Height = 0.6f, Axis = ColliderAxis.X });
+        body.AddComponent(new Rigidbody { Mass = mass, ContinuousCollision = true });
+        var car = new BoxCar(f, new Vector3(0f, RestHeight + 0.02f, 20f), Quaternion.Identity);
+        f.Seconds(0.5f);
+        float lowest = float.MaxValue;
+        var collider = body.GetComponent<Collider>()!;
+        var rb = body.GetComponent<Rigidbody>()!;
+        bool rolledOver = false;
+        for (int i = 0; i < 200 && car.Car.Transform.Position.Z > -15f; i++)
+        {
+            car.Body.Velocity = new Vector3(0f, car.Body.Velocity.Y, -kmh / 3.6f);
+            f.Step();
+            lowest = MathF.Min(lowest, collider.Bounds.Min.Y);
+            rolledOver |= car.FL.GetGroundHit(out var hit) && hit.Collider == collider;
+        }
+        Assert.True(rolledOver, "the wheel never went over the body");
+        f.Seconds(3f);
+        lowest = MathF.Min(lowest, collider.Bounds.Min.Y);
+        Assert.True(lowest > -0.03f, $"pressed {-lowest:0.000} m into the road");
+        // Lying on the road (a lone round body may still roll along it), a few metres on at most.
+        var p = body.Transform.Position;
+        Assert.True(MathF.Abs(p.X + 0.8f) < 3f && MathF.Abs(p.Z) < 8f, $"thrown to {p}");
+        Assert.InRange(p.Y, thickness * 0.5f - 0.03f, thickness * 0.5f + 0.03f);
+        Assert.True(MathF.Abs(rb.Velocity.Y) < 0.05f, $"still bouncing at {rb.Velocity.Y:0.00} m/s");
+    }
+
     [Fact]
     public void Driving_straight_keeps_the_sideways_slip_near_zero()
     {
