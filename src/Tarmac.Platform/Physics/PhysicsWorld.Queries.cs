@@ -21,7 +21,7 @@ public sealed partial class PhysicsWorld
 
     private void ProcessTriggers()
     {
-        bool moversKnown = GatherMovers();
+        GatherMovers();
         for (int t = 0; t < triggers.Count; t++)
         {
             var trig = triggers[t];
@@ -45,7 +45,7 @@ public sealed partial class PhysicsWorld
             prim.CalculateBoundingBox(rot, pos, out JBoundingBox box);
             // A fixed trigger with nothing inside, away from every awake body, cannot have been entered: the tree
             // query is left out, so triggers far from the car cost next to nothing per step.
-            if (moversKnown && !posed && trig.Host == null && trig.Inside!.Count == 0 && !NearMover(box)) continue;
+            if (!posed && trig.Host == null && trig.Inside!.Count == 0 && !NearMover(box)) continue;
 
             int stamp = ++stampCounter;
             var inside = trig.Inside!;
@@ -97,11 +97,8 @@ public sealed partial class PhysicsWorld
         }
     }
 
-    /// <summary>
-    /// Collects the boxes of the awake bodies; false when a kinematic body sleeps (it can be moved by hand while
-    /// asleep, so every trigger is queried).
-    /// </summary>
-    private bool GatherMovers()
+    /// <summary>Collects the boxes of the awake bodies, the only ones that can have moved since the last look.</summary>
+    private void GatherMovers()
     {
         moverBoxes.Clear();
         for (int i = 0; i < bodies.Count; i++)
@@ -109,11 +106,8 @@ public sealed partial class PhysicsWorld
             var rb = bodies[i];
             var body = rb.Body;
             if (body == null) continue;
-            if (!body.IsActive)
-            {
-                if (rb.IsKinematic) return false;
-                continue;
-            }
+            // An asleep body is still: one put somewhere by hand (kinematic ones too) is woken by the move.
+            if (!body.IsActive) continue;
             var shapes = body.Shapes;
             if (shapes.Count == 0) continue;
             var box = shapes[0].WorldBoundingBox;
@@ -126,7 +120,6 @@ public sealed partial class PhysicsWorld
             }
             moverBoxes.Add(box);
         }
-        return true;
     }
 
     private bool NearMover(in JBoundingBox box)

@@ -140,6 +140,7 @@ public class TriggerTests
         }
         f.Seconds(3f);
         if (how != "kinematic moved by hand") Assert.True(sleeperBody.IsSleeping);
+        else Assert.True(other!.GetComponent<Rigidbody>()!.IsSleeping, "the kinematic body should rest asleep before it is put in");
         int before = log.Events.Count;
 
         switch (how)
