@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Game.Cars;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Traffic;
 
@@ -36,6 +37,18 @@ public sealed class TrafficCar : Behaviour, ICarPedals
     public MeshRenderer? Near, Far;
 
     public CarLamps? Lamps;
+
+    /// <summary>The lit indicator lamps of each side (front, rear and the fender repeater), shown while they blink.</summary>
+    public GameObject? IndicatorLeft, IndicatorRight;
+
+    /// <summary>Which side the driver indicates: before a turn, for its last stretch of lane, and through it.</summary>
+    public IndicatorState Indicator { get; internal set; }
+
+    /// <summary>The indicating side's lamps are lit at this moment of their blink.</summary>
+    public bool IndicatorLit { get; internal set; }
+
+    /// <summary>Game time at which the indicator was switched on (its blink starts lit).</summary>
+    internal double IndicatorSince;
 
     // ----- place on the network -----
     public int Lane;

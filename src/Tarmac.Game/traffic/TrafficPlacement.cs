@@ -97,7 +97,19 @@ public static class TrafficPlacement
         lamps.AddComponent(new MeshRenderer { Mesh = CarCatalogue.ModelOf(shape).BrakeLamps, SharedMaterial = CarMaterials.Lamps, CastShadows = false });
         lamps.SetActive(false);
         car.Lamps = go.AddComponent(new CarLamps { Pedals = car, BrakeLamps = lamps });
+        // The lit indicator lamps in the same way, over the near copy's amber lenses, shown while they blink.
+        car.IndicatorLeft = Lit(engine, go.Transform, CarPartNames.IndicatorLeft, CarCatalogue.ModelOf(shape).IndicatorLeft, shape);
+        car.IndicatorRight = Lit(engine, go.Transform, CarPartNames.IndicatorRight, CarCatalogue.ModelOf(shape).IndicatorRight, shape);
         return car;
+    }
+
+    private static GameObject Lit(Engine engine, Transform parent, string name, Mesh mesh, int shape)
+    {
+        var go = new GameObject(engine, name, parent);
+        go.Transform.LocalScale = new Vector3(StreetCars.ScaleOf(shape));
+        go.AddComponent(new MeshRenderer { Mesh = mesh, SharedMaterial = CarMaterials.Lamps, CastShadows = false });
+        go.SetActive(false);
+        return go;
     }
 
     private static TrafficBody Body(Engine engine, Transform parent, int shape, int index)
