@@ -412,8 +412,13 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         {
             var c = Cars[i];
             if (c.State != TrafficState.Driving) continue;
-            // Its body, from its tail to its nose, and, while it moves, the road it covers in the yield time.
-            float ahead = c.Speed > YieldSpeed ? MathF.Min(60f, c.Speed * YieldTime) : 0f;
+            // Its body, from its tail to its nose, and, while it moves, the road it covers in the yield time; a car that
+            // has taken its junction (it may be pulling away from the stop line) the whole way across it, so nobody steps
+            // out in front of it there.
+            float ahead = c.Speed > YieldSpeed ? c.Speed * YieldTime : 0f;
+            if (c.InTurn) ahead = MathF.Max(ahead, c.Crossing.Length - c.S);
+            else if (c.HoldsJunction) ahead = MathF.Max(ahead, Network.Lanes[c.Lane].Length - c.S + c.Crossing.Length);
+            ahead = MathF.Min(60f, ahead);
             if (Flat(c.Position - mid).Length() > half + c.HalfLength + ahead + 2f) continue;
             float room = c.HalfWidth + WalkerRadius + 0.3f;
             float end = c.HalfLength + ahead;
