@@ -145,8 +145,13 @@ public sealed class PedestrianCrowd : Behaviour
             }
             if (w.Waiting) continue;
             float s = path.Wrap(w.Distance);
-            if (!path.OnCrossing(path.LegAt(s), out float end)
-                && !path.OnCrossing(path.LegAt(path.Wrap(s + w.Speed * seconds)), out end)) continue;
+            int leg = path.LegAt(s);
+            if (!path.OnCrossing(leg, out float end))
+            {
+                // Still on its leg by then (most walkers, most of the time), or onto a crossing.
+                float soon = s + w.Speed * seconds;
+                if (soon < path.LegStart(leg + 1) || !path.OnCrossing(path.LegAt(path.Wrap(soon)), out end)) continue;
+            }
             from[n] = path.Sample(s, out _);
             to[n] = path.Sample(end, out _);
             n++;

@@ -91,6 +91,12 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
     private Random rng = new(97);
     private Circle[] circles = Array.Empty<Circle>();
     private int circleCount;
+
+    /// <summary>The first circles, three to a car (the traffic's, then the player's): nose, middle and tail.</summary>
+    private int carCircles;
+
+    /// <summary>A car's circles lie at most this far from its middle one (metres; more than any car's half length).</summary>
+    private const float CarReach = 6f;
     private readonly List<Collider> found = new(16);
     private float accumulator;
 
@@ -99,6 +105,8 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
     private PedestrianCrowd? crowd;
     private readonly Vector3[] wayFrom = new Vector3[MaxRoadWalkers], wayTo = new Vector3[MaxRoadWalkers];
     private readonly int[] wayFirst = new int[MaxRoadWalkers + 1];
+    private readonly Vector3[] wayMid = new Vector3[MaxRoadWalkers];
+    private readonly float[] wayHalf = new float[MaxRoadWalkers];
     private readonly Vector3[] wayCircles = new Vector3[MaxRoadWalkers * 16];
     private int wayCount;
 
@@ -247,6 +255,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
             var p = player.Preset;
             AddCar(player.Transform.Position, player.Transform.Forward, p.Length * 0.5f, p.Width * 0.5f, -1);
         }
+        carCircles = circleCount;
     }
 
     private void AddCar(Vector3 centre, Vector3 forward, float halfLength, float halfWidth, int owner)
@@ -282,8 +291,15 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         var fwd = ForwardOf(c.Rotation);
         float reach = look + 6f, reach2 = reach * reach;
         float best = float.PositiveInfinity;
+        float groupReach = reach + CarReach, groupReach2 = groupReach * groupReach;
         for (int o = 0; o < circleCount; o++)
         {
+            // A car out of reach is passed over by its middle circle.
+            if (o < carCircles && o % 3 == 0 && Flat(circles[o + 1].C - me).LengthSquared() > groupReach2)
+            {
+                o += 2;
+                continue;
+            }
             ref var ob = ref circles[o];
             if (ob.Owner == self || !InFront(me, fwd, reach2, ob.C)) continue;
             if (!sampled) sampled = Sample(c, samples, pts, dirs, lens, box);
@@ -292,7 +308,8 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         // The walkers' ways across: one test per walker against its whole way, then its circles where it is near.
         for (int g = 0; g < wayCount; g++)
         {
-            if (SegmentDistance(me, wayFrom[g], wayTo[g]) > reach) continue;
+            float wr = reach + wayHalf[g];
+            if (Flat(wayMid[g] - me).LengthSquared() > wr * wr) continue;
             for (int k = wayFirst[g]; k < wayFirst[g + 1]; k++)
             {
                 if (!InFront(me, fwd, reach2, wayCircles[k])) continue;
@@ -394,6 +411,8 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
             var a = wayFrom[g];
             var d = Flat(wayTo[g] - a);
             float len = d.Length();
+            wayMid[g] = a + d * 0.5f;
+            wayHalf[g] = len * 0.5f;
             int count = Math.Min(16, 1 + (int)MathF.Ceiling(len / WayStep));
             if (k + count > wayCircles.Length) break;
             for (int j = 0; j < count; j++) wayCircles[k++] = count > 1 ? a + d * (j / (float)(count - 1)) : a;
