@@ -38,10 +38,15 @@ public sealed class TrafficCar : Behaviour, ICarPedals
 
     public CarLamps? Lamps;
 
-    /// <summary>The lit indicator lamps of each side (front, rear and the fender repeater), shown while they blink.</summary>
-    public GameObject? IndicatorLeft, IndicatorRight;
+    /// <summary>
+    /// The lit indicator lamps, shown while they blink: one renderer that takes the indicating side's mesh (its front,
+    /// rear and fender lamps), <see cref="IndicatorLeftMesh"/> or <see cref="IndicatorRightMesh"/>.
+    /// </summary>
+    public MeshRenderer? IndicatorLamps;
 
-    /// <summary>Which side the driver indicates: before a turn, for its last stretch of lane, and through it.</summary>
+    public Mesh? IndicatorLeftMesh, IndicatorRightMesh;
+
+    /// <summary>Which side the driver indicates (left, right or off): before a turn, for its last stretch of lane, and through it.</summary>
     public IndicatorState Indicator { get; internal set; }
 
     /// <summary>The indicating side's lamps are lit at this moment of their blink.</summary>

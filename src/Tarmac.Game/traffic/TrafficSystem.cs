@@ -97,6 +97,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
 
     /// <summary>A car's circles lie at most this far from its middle one (metres; more than any car's half length).</summary>
     private const float CarReach = 6f;
+
     private readonly List<Collider> found = new(16);
     private float accumulator;
 
@@ -281,7 +282,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
     private float Ahead(TrafficCar c, int self, float look)
     {
         int samples = Math.Min(MaxSamples, (int)MathF.Ceiling(look / SampleStep) + 1);
-        // The path is sampled only once something is near enough ahead to be on it (most steps, nothing is).
+        // The path is sampled only once something is near enough ahead to be on it: a car with nothing about costs none.
         Span<Vector3> pts = stackalloc Vector3[MaxSamples];
         Span<Vector3> dirs = stackalloc Vector3[MaxSamples];
         Span<float> lens = stackalloc float[MaxSamples];
@@ -822,8 +823,11 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
             lit = phase - Math.Floor(phase) < 0.5;
         }
         c.IndicatorLit = lit;
-        Show(c.IndicatorLeft, lit && c.Indicator is IndicatorState.Left or IndicatorState.Hazard);
-        Show(c.IndicatorRight, lit && c.Indicator is IndicatorState.Right or IndicatorState.Hazard);
+        var lamps = c.IndicatorLamps;
+        if (lamps == null) return;
+        var mesh = !lit ? null : c.Indicator == IndicatorState.Left ? c.IndicatorLeftMesh : c.IndicatorRightMesh;
+        if (mesh != null && lamps.Mesh != mesh) lamps.Mesh = mesh;
+        Show(lamps.GameObject, mesh != null);
     }
 
     private static void Show(GameObject? lamps, bool on)

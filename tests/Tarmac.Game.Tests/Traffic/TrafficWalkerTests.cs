@@ -280,10 +280,10 @@ public class TrafficWalkerTests(ITestOutputHelper output)
         traffic.Place(car, lane, start, 9f, nextLane: next);
         Assert.Equal(next, car.NextLane);
 
-        var left = car.IndicatorLeft!;
-        var right = car.IndicatorRight!;
-        var litSide = expected == IndicatorState.Left ? left : right;
-        var darkSide = expected == IndicatorState.Left ? right : left;
+        var lamps = car.IndicatorLamps!;
+        bool Shown(Tarmac.Platform.Rendering.Mesh? side) => lamps.GameObject.ActiveSelf && lamps.Mesh == side;
+        var litSide = expected == IndicatorState.Left ? car.IndicatorLeftMesh : car.IndicatorRightMesh;
+        var darkSide = expected == IndicatorState.Left ? car.IndicatorRightMesh : car.IndicatorLeftMesh;
         var rises = new List<double>();
         int litFrames = 0, blinkFrames = 0, afterTurn = 0;
         bool wasLit = false, turned = false, sawTurn = false;
@@ -300,22 +300,22 @@ public class TrafficWalkerTests(ITestOutputHelper output)
             {
                 // Before the last stretch, and on the lane after the turn (longer than the stretch): dark.
                 Assert.Equal(IndicatorState.Off, car.Indicator);
-                Assert.False(left.ActiveSelf || right.ActiveSelf, $"a lamp lit at {now:0.00} s, {l.Length - car.S:0.0} m before the stop line");
+                Assert.False(lamps.GameObject.ActiveSelf, $"a lamp lit at {now:0.00} s, {l.Length - car.S:0.0} m before the stop line");
                 continue;
             }
             if (!shouldIndicate || turned) continue;
             Assert.Equal(expected, car.Indicator);
             if (expected == IndicatorState.Off)
             {
-                Assert.False(left.ActiveSelf || right.ActiveSelf);
+                Assert.False(lamps.GameObject.ActiveSelf);
                 continue;
             }
-            Assert.False(darkSide.ActiveSelf, $"the other side lit at {now:0.00} s");
-            Assert.Equal(car.IndicatorLit, litSide.ActiveSelf);
+            Assert.False(Shown(darkSide), $"the other side lit at {now:0.00} s");
+            Assert.Equal(car.IndicatorLit, Shown(litSide));
             blinkFrames++;
-            if (litSide.ActiveSelf) litFrames++;
-            if (litSide.ActiveSelf && !wasLit) rises.Add(now);
-            wasLit = litSide.ActiveSelf;
+            if (Shown(litSide)) litFrames++;
+            if (Shown(litSide) && !wasLit) rises.Add(now);
+            wasLit = Shown(litSide);
         }
         Assert.True(turned, "the car never got through its turn");
         if (expected == IndicatorState.Off) return;
@@ -333,9 +333,11 @@ public class TrafficWalkerTests(ITestOutputHelper output)
         var traffic = SystemIn(host);
         foreach (var car in traffic.Cars)
         {
-            foreach (var (lamp, sign) in new[] { (car.IndicatorLeft!, -1f), (car.IndicatorRight!, 1f) })
+            var lamp = car.IndicatorLamps!;
+            // Lit from within, like the brake lamps.
+            Assert.Same(CarMaterials.Lamps, lamp.SharedMaterial);
+            foreach (var (mesh, sign) in new[] { (car.IndicatorLeftMesh!, -1f), (car.IndicatorRightMesh!, 1f) })
             {
-                var mesh = lamp.GetComponent<Tarmac.Platform.Rendering.MeshRenderer>()!.Mesh!;
                 Assert.True(mesh.Positions.Length > 0);
                 bool front = false, rear = false;
                 Matrix4x4.Invert(car.Transform.LocalToWorld, out var fromWorld);
@@ -350,9 +352,7 @@ public class TrafficWalkerTests(ITestOutputHelper output)
                     rear |= p.Z > car.HalfLength * 0.6f;
                 }
                 Assert.True(front && rear, $"car {car.GameObject.Name}: front {front}, rear {rear}");
-                // Lit from within, like the brake lamps, in amber.
-                var r = lamp.GetComponent<Tarmac.Platform.Rendering.MeshRenderer>()!;
-                Assert.Same(CarMaterials.Lamps, r.SharedMaterial);
+                // In amber.
                 var c = mesh.Colors![0];
                 Assert.True(c.R > 0.9f && c.G > 0.5f && c.G < 0.85f && c.B < 0.35f, $"lamp colour {c}");
             }
