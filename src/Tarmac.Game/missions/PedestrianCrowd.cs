@@ -123,6 +123,46 @@ public sealed class PedestrianCrowd : DrawPreparation
     }
 
     /// <summary>
+    /// The walkers on the road now, or stepping onto it within <paramref name="seconds"/>: for each, where it is
+    /// (<paramref name="from"/>) and where its crossing ends on the far kerb (<paramref name="to"/>), so a driver can
+    /// keep clear of the whole way it still has to go. A walker waiting at the kerb is not listed; one without a route
+    /// is listed where it stands (from = to). Returns how many were written (at most the spans' length); allocates
+    /// nothing.
+    /// </summary>
+    public int OnTheRoad(float seconds, Span<Vector3> from, Span<Vector3> to)
+    {
+        int n = 0, max = Math.Min(from.Length, to.Length);
+        for (int i = 0; i < Walkers.Count && n < max; i++)
+        {
+            var w = Walkers[i];
+            if (!w.IsAlive) continue;
+            var path = w.Path;
+            if (path == null)
+            {
+                from[n] = to[n] = w.Transform.Position;
+                n++;
+                continue;
+            }
+            if (w.Waiting) continue;
+            float s = path.Wrap(w.Distance);
+            int leg = path.LegAt(s);
+            if (!path.OnCrossing(leg, out float end))
+            {
+                // Still on its leg by then (most walkers, most of the time), or onto a crossing.
+                float soon = s + w.Speed * seconds;
+                if (soon < path.LegStart(leg + 1) || !path.OnCrossing(path.LegAt(path.Wrap(soon)), out end)) continue;
+            }
+            from[n] = path.Sample(s, out _);
+            to[n] = path.Sample(end, out _);
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>The traffic the walkers look out for at crossings (besides the player's car), if the scene has any.</summary>
+    public ICrossingTraffic? Traffic;
+
+    /// <summary>
     /// The parking and driving-school levels are exercises on empty streets: the crowd stays home there. Free roam,
     /// the city missions and the checkpoint runs have it.
     /// </summary>
@@ -153,7 +193,7 @@ public sealed class PedestrianCrowd : DrawPreparation
         {
             var w = Walkers[i];
             if (!w.IsAlive) continue;
-            Step(w, dt, haveCar, carPos, carVel);
+            Step(w, dt, haveCar, carPos, carVel, Traffic);
         }
         Lend();
         poseHaveCar = haveCar;
@@ -186,7 +226,7 @@ public sealed class PedestrianCrowd : DrawPreparation
         return false;
     }
 
-    private static void Step(PedestrianWalker w, float dt, bool haveCar, Vector3 carPos, Vector3 carVel)
+    private static void Step(PedestrianWalker w, float dt, bool haveCar, Vector3 carPos, Vector3 carVel, ICrossingTraffic? traffic)
     {
         if (w.Path == null)
         {
@@ -202,13 +242,16 @@ public sealed class PedestrianCrowd : DrawPreparation
         float next = s + w.Speed * dt;
         w.Waiting = false;
 
-        // About to step onto a crossing with a car close by: wait at the kerb.
-        if (haveCar && carVel.LengthSquared() > YieldSpeed * YieldSpeed)
+        // About to step onto a crossing with a car close by (the player's, or traffic on the way across): wait at the kerb.
+        bool playerMoving = haveCar && carVel.LengthSquared() > YieldSpeed * YieldSpeed;
+        if (playerMoving || traffic != null)
         {
             int leg = path.LegAt(s);
             int ahead = (leg + 1) % path.LegCount;
             float edge = leg + 1 < path.LegCount ? path.LegStart(leg + 1) : path.Length;
-            if (path.IsCrossing(ahead) && next >= edge && Near(path, ahead, carPos))
+            if (path.IsCrossing(ahead) && next >= edge
+                && ((playerMoving && Near(path, ahead, carPos))
+                    || (traffic != null && traffic.CarComing(path.Point((ahead + 1) % path.LegCount), path.Point((ahead + 2) % path.LegCount)))))
             {
                 next = MathF.Max(s, edge - 0.01f);
                 w.Waiting = true;

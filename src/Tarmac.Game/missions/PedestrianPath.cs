@@ -12,6 +12,7 @@ public sealed class PedestrianPath
     private readonly Vector3[] points;
     private readonly bool[] crossing;
     private readonly float[] start;
+    private readonly float[] crossingEnd;
 
     /// <param name="points">At least two points in walking order; the route runs back from the last to the first.</param>
     /// <param name="crossingLegs">Per point: whether the leg from it to the next starts a street crossing, its step
@@ -27,6 +28,16 @@ public sealed class PedestrianPath
             start[i + 1] = start[i] + Flat(points[(i + 1) % points.Length] - points[i]).Length();
         Length = start[points.Length];
         if (!(Length > 0f)) throw new ArgumentException("A route needs some length.", nameof(points));
+        // A crossing is three legs: the step down, the road and the step up; each knows where the far kerb's top is.
+        crossingEnd = new float[points.Length];
+        Array.Fill(crossingEnd, float.NaN);
+        int n = points.Length;
+        for (int c = 0; c < n; c++)
+        {
+            if (!crossing[c]) continue;
+            float end = c + 3 <= n ? start[c + 3] : start[c + 3 - n] + Length;
+            for (int k = 0; k < 3; k++) crossingEnd[(c + k) % n] = end;
+        }
     }
 
     public float Length { get; }
@@ -36,6 +47,17 @@ public sealed class PedestrianPath
     public Vector3 Point(int i) => points[i];
 
     public bool IsCrossing(int leg) => crossing[leg];
+
+    /// <summary>
+    /// Whether leg <paramref name="leg"/> is part of a street crossing (its step down, the road or the step up), and if
+    /// so the distance along the route at which that crossing ends on the far kerb (it may lie beyond <see cref="Length"/>
+    /// for a crossing that wraps round the route's start).
+    /// </summary>
+    public bool OnCrossing(int leg, out float end)
+    {
+        end = crossingEnd[leg];
+        return !float.IsNaN(end);
+    }
 
     /// <summary>Distance along the route at which leg <paramref name="leg"/> starts.</summary>
     public float LegStart(int leg) => start[leg];

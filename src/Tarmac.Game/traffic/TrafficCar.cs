@@ -2,6 +2,7 @@ using System.Numerics;
 using Tarmac.Game.Cars;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Rendering;
+using Tarmac.Platform.Vehicles;
 
 namespace Tarmac.Game.Traffic;
 
@@ -36,6 +37,23 @@ public sealed class TrafficCar : Behaviour, ICarPedals
     public MeshRenderer? Near, Far;
 
     public CarLamps? Lamps;
+
+    /// <summary>
+    /// The lit indicator lamps, shown while they blink: one renderer that takes the indicating side's mesh (its front,
+    /// rear and fender lamps), <see cref="IndicatorLeftMesh"/> or <see cref="IndicatorRightMesh"/>.
+    /// </summary>
+    public MeshRenderer? IndicatorLamps;
+
+    public Mesh? IndicatorLeftMesh, IndicatorRightMesh;
+
+    /// <summary>Which side the driver indicates (left, right or off): before a turn, for its last stretch of lane, and through it.</summary>
+    public IndicatorState Indicator { get; internal set; }
+
+    /// <summary>The indicating side's lamps are lit at this moment of their blink.</summary>
+    public bool IndicatorLit { get; internal set; }
+
+    /// <summary>Game time at which the indicator was switched on (its blink starts lit).</summary>
+    internal double IndicatorSince;
 
     // ----- place on the network -----
     public int Lane;

@@ -17,6 +17,9 @@ public static class TrafficPlacement
 {
     public const string RootName = "Traffic";
 
+    /// <summary>The object of a traffic car's lit indicator lamps.</summary>
+    public const string IndicatorLampsName = "IndicatorLamps";
+
     /// <summary>Cars on the lanes at once (about one in ten on the arterials).</summary>
     public const int CarCount = 26;
 
@@ -97,6 +100,15 @@ public static class TrafficPlacement
         lamps.AddComponent(new MeshRenderer { Mesh = CarCatalogue.ModelOf(shape).BrakeLamps, SharedMaterial = CarMaterials.Lamps, CastShadows = false });
         lamps.SetActive(false);
         car.Lamps = go.AddComponent(new CarLamps { Pedals = car, BrakeLamps = lamps });
+        // The lit indicator lamps in the same way, over the near copy's amber lenses: one renderer, given the mesh of
+        // the side that blinks.
+        var model = CarCatalogue.ModelOf(shape);
+        car.IndicatorLeftMesh = model.IndicatorLeft;
+        car.IndicatorRightMesh = model.IndicatorRight;
+        var indicators = new GameObject(engine, IndicatorLampsName, go.Transform);
+        indicators.Transform.LocalScale = new Vector3(StreetCars.ScaleOf(shape));
+        car.IndicatorLamps = indicators.AddComponent(new MeshRenderer { Mesh = model.IndicatorLeft, SharedMaterial = CarMaterials.Lamps, CastShadows = false });
+        indicators.SetActive(false);
         return car;
     }
 

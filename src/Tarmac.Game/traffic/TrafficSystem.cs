@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tarmac.Game.Gameplay;
+using Tarmac.Game.Missions;
 using Tarmac.Platform.Core;
 using Tarmac.Platform.Physics;
 using Tarmac.Platform.Rendering;
@@ -13,11 +14,13 @@ namespace Tarmac.Game.Traffic;
 /// kinematic body of its shape that follows the same pose, so the player can push against it and hit it; a hard
 /// touch lets the body go free, and the car then rides the crash out as a real body, rejoins its lane if it came to
 /// rest upright on it, or stays where it lies until the player is far away and it is put back on a lane out of sight.
-/// Cars keep their distance along the path they are about to drive (the other cars, the player's car, and anything
-/// on the pedestrian layer near the player), hold a junction for themselves while crossing it, and slow for turns.
+/// Cars keep their distance along the path they are about to drive (the other cars, the player's car, the crowd's
+/// walkers on the road and anything on the pedestrian layer near the player), hold a junction for themselves while
+/// crossing it, slow for turns and blink their indicators before one. The walkers in turn wait at the kerb while a
+/// car is on their crossing or about to reach it (<see cref="CarComing"/>).
 /// Traffic is a free-roam feature: it hides itself in the numbered levels.
 /// </summary>
-public sealed class TrafficSystem : Behaviour
+public sealed class TrafficSystem : Behaviour, ICrossingTraffic
 {
     /// <summary>The pedestrian physics layer, whose bodies the cars brake for.</summary>
     public const int PedestrianLayer = 12;
@@ -47,6 +50,33 @@ public sealed class TrafficSystem : Behaviour
     /// <summary>A stranded car is put back on a lane once the player is this far from it and from the new spot.</summary>
     public const float RecoverDistance = 150f;
 
+    /// <summary>
+    /// A walker this many seconds from stepping onto the road already counts as on it (it walks on unless a car is
+    /// coming, and a car that can stop in time lets it go first).
+    /// </summary>
+    public const float StepLook = 1f;
+
+    /// <summary>
+    /// A walker waits at the kerb while a car is on its crossing, or moving faster than <see cref="YieldSpeed"/> and this
+    /// many seconds or less from it along its path (seconds).
+    /// </summary>
+    public const float YieldTime = 3f;
+
+    /// <summary>Cars slower than this (m/s, about 5 km/h) do not hold a walker at the kerb, unless they stand on its way.</summary>
+    public const float YieldSpeed = 1.4f;
+
+    /// <summary>A walker's room on the road: its radius (metres).</summary>
+    public const float WalkerRadius = 0.45f;
+
+    /// <summary>How far ahead a car's indicator starts to blink before its turn (metres to the stop line).</summary>
+    public const float IndicateDistance = 30f;
+
+    /// <summary>Most walkers on the road at once that the cars look out for (more than the crowd ever puts there).</summary>
+    private const int MaxRoadWalkers = 48;
+
+    /// <summary>Spacing of the circles that stand for a walker's way across (metres, under a circle's reach either side).</summary>
+    private const float WayStep = 1.2f;
+
     public RoadNetwork Network = RoadNetwork.City;
 
     public TrafficCar[] Cars = Array.Empty<TrafficCar>();
@@ -61,8 +91,25 @@ public sealed class TrafficSystem : Behaviour
     private Random rng = new(97);
     private Circle[] circles = Array.Empty<Circle>();
     private int circleCount;
+
+    /// <summary>The first circles, three to a car (the traffic's, then the player's): nose, middle and tail.</summary>
+    private int carCircles;
+
+    /// <summary>A car's circles lie at most this far from its middle one (metres; more than any car's half length).</summary>
+    private const float CarReach = 6f;
+
     private readonly List<Collider> found = new(16);
     private float accumulator;
+
+    // The walkers on the road at this step: each one's way across (from where it is to the far kerb) as a segment and as
+    // a run of circles.
+    private PedestrianCrowd? crowd;
+    private readonly Vector3[] wayFrom = new Vector3[MaxRoadWalkers], wayTo = new Vector3[MaxRoadWalkers];
+    private readonly int[] wayFirst = new int[MaxRoadWalkers + 1];
+    private readonly Vector3[] wayMid = new Vector3[MaxRoadWalkers];
+    private readonly float[] wayHalf = new float[MaxRoadWalkers];
+    private readonly Vector3[] wayCircles = new Vector3[MaxRoadWalkers * 16];
+    private int wayCount;
 
     private struct Circle
     {
@@ -150,6 +197,7 @@ public sealed class TrafficSystem : Behaviour
         var player = PlayerCar();
         Vector3 playerPos = player != null ? player.Transform.Position : default;
         GatherObstacles(player);
+        GatherWalkers();
         for (int i = 0; i < Cars.Length; i++)
         {
             var c = Cars[i];
@@ -208,6 +256,7 @@ public sealed class TrafficSystem : Behaviour
             var p = player.Preset;
             AddCar(player.Transform.Position, player.Transform.Forward, p.Length * 0.5f, p.Width * 0.5f, -1);
         }
+        carCircles = circleCount;
     }
 
     private void AddCar(Vector3 centre, Vector3 forward, float halfLength, float halfWidth, int owner)
@@ -232,39 +281,177 @@ public sealed class TrafficSystem : Behaviour
     /// </summary>
     private float Ahead(TrafficCar c, int self, float look)
     {
-        const float step = 3f;
-        int samples = Math.Min(20, (int)MathF.Ceiling(look / step) + 1);
-        Span<Vector3> pts = stackalloc Vector3[20];
-        for (int k = 0; k < samples; k++) pts[k] = PointAhead(c, k * step);
+        int samples = Math.Min(MaxSamples, (int)MathF.Ceiling(look / SampleStep) + 1);
+        // The path is sampled only once something is near enough ahead to be on it: a car with nothing about costs none.
+        Span<Vector3> pts = stackalloc Vector3[MaxSamples];
+        Span<Vector3> dirs = stackalloc Vector3[MaxSamples];
+        Span<float> lens = stackalloc float[MaxSamples];
+        Span<float> box = stackalloc float[4];
+        bool sampled = false;
         var me = c.Position;
         var fwd = ForwardOf(c.Rotation);
-        float reach2 = (look + 6f) * (look + 6f);
+        float reach = look + 6f, reach2 = reach * reach;
         float best = float.PositiveInfinity;
+        float groupReach = reach + CarReach, groupReach2 = groupReach * groupReach;
         for (int o = 0; o < circleCount; o++)
         {
-            ref var ob = ref circles[o];
-            if (ob.Owner == self) continue;
-            var rel = Flat(ob.C - me);
-            if (rel.LengthSquared() > reach2 || Vector3.Dot(rel, fwd) <= 0f) continue;
-            float w = c.HalfWidth + ob.R + 0.15f;
-            for (int k = 0; k + 1 < samples; k++)
+            // A car out of reach is passed over by its middle circle.
+            if (o < carCircles && o % 3 == 0 && Flat(circles[o + 1].C - me).LengthSquared() > groupReach2)
             {
-                var a = pts[k];
-                var seg = Flat(pts[k + 1] - a);
-                float len = seg.Length();
-                if (len < 1e-4f) continue;
-                var u = seg / len;
-                var ac = Flat(ob.C - a);
-                float t = Math.Clamp(Vector3.Dot(ac, u), 0f, len);
-                float lat2 = (ac - u * t).LengthSquared();
-                if (lat2 >= w * w) continue;
-                // The obstacle's near edge (its whole radius: never later than where it really begins).
-                float along = k * step + t - ob.R;
-                if (along < best) best = along;
-                break;
+                o += 2;
+                continue;
+            }
+            ref var ob = ref circles[o];
+            if (ob.Owner == self || !InFront(me, fwd, reach2, ob.C)) continue;
+            if (!sampled) sampled = Sample(c, samples, pts, dirs, lens, box);
+            best = MathF.Min(best, Meet(c, pts[..samples], dirs, lens, box, ob.C, ob.R));
+        }
+        // The walkers' ways across: one test per walker against its whole way, then its circles where it is near.
+        for (int g = 0; g < wayCount; g++)
+        {
+            float wr = reach + wayHalf[g];
+            if (Flat(wayMid[g] - me).LengthSquared() > wr * wr) continue;
+            for (int k = wayFirst[g]; k < wayFirst[g + 1]; k++)
+            {
+                if (!InFront(me, fwd, reach2, wayCircles[k])) continue;
+                if (!sampled) sampled = Sample(c, samples, pts, dirs, lens, box);
+                best = MathF.Min(best, Meet(c, pts[..samples], dirs, lens, box, wayCircles[k], WalkerRadius));
             }
         }
         return best - c.HalfLength;
+    }
+
+    /// <summary>Path samples every <see cref="SampleStep"/> metres from a car's centre, and at most this many.</summary>
+    private const float SampleStep = 3f;
+
+    private const int MaxSamples = 20;
+
+    private static bool InFront(Vector3 me, Vector3 fwd, float reach2, Vector3 centre)
+    {
+        var rel = Flat(centre - me);
+        return rel.LengthSquared() <= reach2 && Vector3.Dot(rel, fwd) > 0f;
+    }
+
+    /// <summary>The car's coming path as points, each segment's flat direction and length, and their box (x0, x1, z0, z1).</summary>
+    private bool Sample(TrafficCar c, int samples, Span<Vector3> pts, Span<Vector3> dirs, Span<float> lens, Span<float> box)
+    {
+        float x0 = float.MaxValue, x1 = float.MinValue, z0 = float.MaxValue, z1 = float.MinValue;
+        for (int k = 0; k < samples; k++)
+        {
+            var p = pts[k] = PointAhead(c, k * SampleStep);
+            x0 = MathF.Min(x0, p.X);
+            x1 = MathF.Max(x1, p.X);
+            z0 = MathF.Min(z0, p.Z);
+            z1 = MathF.Max(z1, p.Z);
+            if (k == 0) continue;
+            var seg = Flat(p - pts[k - 1]);
+            float len = seg.Length();
+            lens[k - 1] = len;
+            dirs[k - 1] = len > 1e-4f ? seg / len : Vector3.Zero;
+        }
+        box[0] = x0;
+        box[1] = x1;
+        box[2] = z0;
+        box[3] = z1;
+        return true;
+    }
+
+    /// <summary>
+    /// How far along the sampled path (from the car's centre) a circle first meets the car's width, its near edge;
+    /// +inf when it stays beside the path.
+    /// </summary>
+    private static float Meet(TrafficCar c, ReadOnlySpan<Vector3> pts, ReadOnlySpan<Vector3> dirs, ReadOnlySpan<float> lens, ReadOnlySpan<float> box, Vector3 centre, float radius)
+    {
+        float w = c.HalfWidth + radius + 0.15f;
+        if (centre.X < box[0] - w || centre.X > box[1] + w || centre.Z < box[2] - w || centre.Z > box[3] + w) return float.PositiveInfinity;
+        for (int k = 0; k + 1 < pts.Length; k++)
+        {
+            float len = lens[k];
+            if (len < 1e-4f) continue;
+            var u = dirs[k];
+            var ac = Flat(centre - pts[k]);
+            float t = Math.Clamp(Vector3.Dot(ac, u), 0f, len);
+            float lat2 = (ac - u * t).LengthSquared();
+            if (lat2 >= w * w) continue;
+            // The obstacle's near edge (its whole radius: never later than where it really begins).
+            return k * SampleStep + t - radius;
+        }
+        return float.PositiveInfinity;
+    }
+
+    /// <summary>Flat distance from <paramref name="p"/> to the segment <paramref name="a"/>–<paramref name="b"/>.</summary>
+    private static float SegmentDistance(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = Flat(b - a);
+        var ap = Flat(p - a);
+        float l2 = ab.LengthSquared();
+        float t = l2 > 1e-8f ? Math.Clamp(Vector3.Dot(ap, ab) / l2, 0f, 1f) : 0f;
+        return (ap - ab * t).Length();
+    }
+
+    /// <summary>
+    /// The crowd's walkers on the road (or stepping onto it) at this step, each with the way it still has to go to the
+    /// far kerb: a car keeps clear of the whole of it, so it lets a walker cross its lane, and drives on once the walker
+    /// is past, whether the walker is near the player or not.
+    /// </summary>
+    private void GatherWalkers()
+    {
+        wayCount = 0;
+        wayFirst[0] = 0;
+        if (crowd == null || !crowd.IsAlive)
+        {
+            crowd = PedestrianCrowd.Of(Engine);
+            if (crowd == null) return;
+            crowd.Traffic = this;
+        }
+        if (!crowd.GameObject.ActiveInHierarchy) return;
+        int n = crowd.OnTheRoad(StepLook, wayFrom, wayTo);
+        int k = 0;
+        for (int g = 0; g < n; g++)
+        {
+            var a = wayFrom[g];
+            var d = Flat(wayTo[g] - a);
+            float len = d.Length();
+            wayMid[g] = a + d * 0.5f;
+            wayHalf[g] = len * 0.5f;
+            int count = Math.Min(16, 1 + (int)MathF.Ceiling(len / WayStep));
+            if (k + count > wayCircles.Length) break;
+            for (int j = 0; j < count; j++) wayCircles[k++] = count > 1 ? a + d * (j / (float)(count - 1)) : a;
+            wayFirst[g + 1] = k;
+            wayCount = g + 1;
+        }
+    }
+
+    /// <inheritdoc />
+    public bool CarComing(Vector3 from, Vector3 to)
+    {
+        if (!IsAlive || !GameObject.ActiveInHierarchy) return false;
+        var mid = (from + to) * 0.5f;
+        float half = Flat(to - from).Length() * 0.5f;
+        for (int i = 0; i < Cars.Length; i++)
+        {
+            var c = Cars[i];
+            if (c.State != TrafficState.Driving) continue;
+            // Its body, from its tail to its nose, and, while it moves, the road it covers in the yield time; a car that
+            // has taken its junction (it may be pulling away from the stop line) the whole way across it, so nobody steps
+            // out in front of it there.
+            float ahead = c.Speed > YieldSpeed ? c.Speed * YieldTime : 0f;
+            if (c.InTurn) ahead = MathF.Max(ahead, c.Crossing.Length - c.S);
+            else if (c.HoldsJunction) ahead = MathF.Max(ahead, Network.Lanes[c.Lane].Length - c.S + c.Crossing.Length);
+            ahead = MathF.Min(60f, ahead);
+            if (Flat(c.Position - mid).Length() > half + c.HalfLength + ahead + 2f) continue;
+            float room = c.HalfWidth + WalkerRadius + 0.3f;
+            float end = c.HalfLength + ahead;
+            for (float d = -(c.HalfLength - c.HalfWidth); ; d += 1.5f)
+            {
+                if (d > end) d = end;
+                // Behind its centre straight back along its heading; ahead along its path.
+                var p = d < 0f ? c.Position + ForwardOf(c.Rotation) * d : PointAhead(c, d);
+                if (SegmentDistance(p, from, to) < room) return true;
+                if (d >= end) break;
+            }
+        }
+        return false;
     }
 
     /// <summary>Anything on the pedestrian layer along the car's next stretch becomes an obstacle of this step.</summary>
@@ -369,6 +556,10 @@ public sealed class TrafficSystem : Behaviour
         c.Brake = a < -0.3f ? Math.Clamp(-a / MaxBrake, 0.1f, 1f) : v < 0.05f && free < 1.5f ? 0.35f : 0f;
 
         Advance(c, self, v * dt);
+        // The indicator of the coming turn, for the lane's last stretch and through the turn itself.
+        var side = IndicatorState.Off;
+        if (c.InTurn || Network.Lanes[c.Lane].Length - c.S <= IndicateDistance) side = SideOf(c.Crossing.Kind);
+        SetIndicator(c, side);
         // A knock's leftover offset fades out over about a second.
         if (c.RejoinOffset != Vector3.Zero || c.RejoinYaw != 0f)
         {
@@ -382,6 +573,21 @@ public sealed class TrafficSystem : Behaviour
             }
         }
         Pose(c, out c.Position, out c.Rotation);
+    }
+
+    /// <summary>The indicator a turn asks for: turning round (to the left, across the other lane) as a left turn.</summary>
+    public static IndicatorState SideOf(TurnKind kind) => kind switch
+    {
+        TurnKind.Left or TurnKind.Round => IndicatorState.Left,
+        TurnKind.Right => IndicatorState.Right,
+        _ => IndicatorState.Off,
+    };
+
+    private void SetIndicator(TrafficCar c, IndicatorState side)
+    {
+        if (c.Indicator == side) return;
+        c.Indicator = side;
+        c.IndicatorSince = Engine.Time.Time;
     }
 
     private static float TurnSpeed(TurnKind kind, float cruise) => kind switch
@@ -478,6 +684,7 @@ public sealed class TrafficSystem : Behaviour
         rb.IsKinematic = false;
         rb.Velocity = own + b.KnockVelocity;
         c.State = TrafficState.Struck;
+        SetIndicator(c, IndicatorState.Off);
         c.Speed = 0f;
         c.Throttle = 0f;
         c.Brake = 1f;
@@ -583,9 +790,11 @@ public sealed class TrafficSystem : Behaviour
         var cam = RenderWorld.Of(Engine).MainCamera;
         Vector3 eye = cam != null ? cam.Transform.Position : default;
         float far2 = DrawDistance * DrawDistance, near2 = NearDistance * NearDistance;
+        double now = Engine.Time.Time;
         for (int i = 0; i < Cars.Length; i++)
         {
             var c = Cars[i];
+            Blink(c, now);
             var t = c.Transform;
             if (c.State == TrafficState.Driving)
             {
@@ -602,5 +811,27 @@ public sealed class TrafficSystem : Behaviour
             if (c.Near != null && c.Near.Enabled != near) c.Near.Enabled = near;
             if (c.Far != null && c.Far.Enabled != far) c.Far.Enabled = far;
         }
+    }
+
+    /// <summary>On and off at the indicators' rate, starting lit; only the indicating side's lamps are shown.</summary>
+    private static void Blink(TrafficCar c, double now)
+    {
+        bool lit = false;
+        if (c.Indicator != IndicatorState.Off)
+        {
+            double phase = (now - c.IndicatorSince) * CarController.IndicatorBlinkHz;
+            lit = phase - Math.Floor(phase) < 0.5;
+        }
+        c.IndicatorLit = lit;
+        var lamps = c.IndicatorLamps;
+        if (lamps == null) return;
+        var mesh = !lit ? null : c.Indicator == IndicatorState.Left ? c.IndicatorLeftMesh : c.IndicatorRightMesh;
+        if (mesh != null && lamps.Mesh != mesh) lamps.Mesh = mesh;
+        Show(lamps.GameObject, mesh != null);
+    }
+
+    private static void Show(GameObject? lamps, bool on)
+    {
+        if (lamps != null && lamps.ActiveSelf != on) lamps.SetActive(on);
     }
 }

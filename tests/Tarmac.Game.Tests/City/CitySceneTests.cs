@@ -77,7 +77,7 @@ public class CitySceneTests : IClassFixture<CityFixture>
         int triangles = 0, batched = 0, moving = 0, trafficRenderers = 0;
         foreach (var r in renderers)
         {
-            // The traffic's cars are not scenery: each draws on its own (a near and a far copy and its brake lamps).
+            // The traffic's cars are not scenery: each draws on its own (a near and a far copy, its brake lamps and its indicator lamps).
             if (r.Transform.IsChildOf(traffic))
             {
                 trafficRenderers++;
@@ -87,7 +87,7 @@ public class CitySceneTests : IClassFixture<CityFixture>
             if (r.IsStatic) batched++;
             else moving++;
         }
-        Assert.InRange(trafficRenderers, 1, 3 * Tarmac.Game.Traffic.TrafficPlacement.CarCount);
+        Assert.InRange(trafficRenderers, 1, 4 * Tarmac.Game.Traffic.TrafficPlacement.CarCount);
         // The standing world is merged into cells; only props that can be knocked about draw on their own. The cells
         // are small enough for culling to drop what is out of view (a draw costs a few microseconds, a hidden
         // triangle handed to software GL far more), so a view draws about a hundred of these.
