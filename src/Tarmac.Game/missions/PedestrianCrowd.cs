@@ -105,8 +105,8 @@ public sealed class PedestrianCrowd : DrawPreparation
 
     /// <summary>
     /// True when a walker stands within <paramref name="radius"/> metres of <paramref name="center"/> (on the ground
-    /// plane). Far from the player's car walkers have no volumes for a ray to meet, so other drivers (traffic) ask
-    /// here; it costs a pass over the walkers and allocates nothing.
+    /// plane). Far from the player's car walkers have no volumes for a ray to meet, so this asks the crowd itself;
+    /// it costs a pass over the walkers and allocates nothing.
     /// </summary>
     public bool AnyoneWithin(Vector3 center, float radius)
     {
