@@ -36,7 +36,8 @@ public class TrafficTests
         }
     }
 
-    private static int LaneThrough(RoadNetwork net, Vector3 p, Vector3 heading)
+    /// <summary>The lane through <paramref name="p"/> heading along <paramref name="heading"/>.</summary>
+    internal static int LaneThrough(RoadNetwork net, Vector3 p, Vector3 heading)
     {
         int lane = net.NearestLane(p, out _, out float offset);
         Assert.True(offset < 0.5f && Vector3.Dot(net.Lanes[lane].Forward, heading) > 0.99f, "no lane there");

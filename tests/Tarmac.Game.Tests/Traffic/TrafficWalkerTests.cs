@@ -42,13 +42,6 @@ public class TrafficWalkerTests(ITestOutputHelper output)
         }
     }
 
-    private static int LaneThrough(RoadNetwork net, Vector3 p, Vector3 heading)
-    {
-        int lane = net.NearestLane(p, out _, out float offset);
-        Assert.True(offset < 0.5f && Vector3.Dot(net.Lanes[lane].Forward, heading) > 0.99f, "no lane there");
-        return lane;
-    }
-
     /// <summary>Flat distance from a point to a car's footprint (0 inside it).</summary>
     private static float Clearance(TrafficCar c, Vector3 p)
     {
@@ -111,7 +104,7 @@ public class TrafficWalkerTests(ITestOutputHelper output)
 
         var car = traffic.Cars[0];
         ParkTheOthersSouth(traffic, car);
-        int lane = LaneThrough(net, new Vector3(RoadNetwork.LaneOffset, 0f, -40f), -Vector3.UnitZ);
+        int lane = TrafficTests.LaneThrough(net, new Vector3(RoadNetwork.LaneOffset, 0f, -40f), -Vector3.UnitZ);
         var l = net.Lanes[lane];
         float bumperAtLaneEnd = l.End.Z - zebraZ; // the walker's line lies this far past the lane's end
         traffic.Place(car, lane, l.Length + bumperAtLaneEnd - carToZebra - car.HalfLength, 11f, nextLane: net.Outgoing(l.To, 3));
@@ -266,7 +259,7 @@ public class TrafficWalkerTests(ITestOutputHelper output)
         else
         {
             // Northbound into the centre junction.
-            lane = LaneThrough(net, new Vector3(RoadNetwork.LaneOffset, 0f, 40f), -Vector3.UnitZ);
+            lane = TrafficTests.LaneThrough(net, new Vector3(RoadNetwork.LaneOffset, 0f, 40f), -Vector3.UnitZ);
             int to = net.Lanes[lane].To;
             (next, expected) = turn switch
             {
