@@ -132,10 +132,11 @@ public static class Autopilot
     /// pursuit (the rear axle aimed at the point <paramref name="lookahead"/> metres further along the line, with the
     /// car's own wheelbase and steering lock); the car slows for the end of each leg and stops on it before the next.
     /// Unlike <see cref="Drive"/> the points' radii are not used: a leg ends where its line ends. Returns as
-    /// <see cref="Drive"/> does.
+    /// <see cref="Drive"/> does. <paramref name="speedCap"/>, when given, is asked each frame for the most the driver
+    /// will do just now (km/h), say for something standing in front.
     /// </summary>
     public static bool Follow(HeadlessHost host, CarController car, IReadOnlyList<Waypoint> path, Func<bool> done,
-        float maxSeconds = 120f, List<string>? log = null, float lookahead = 3.4f)
+        float maxSeconds = 120f, List<string>? log = null, float lookahead = 3.4f, Func<float>? speedCap = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(car);
@@ -171,6 +172,7 @@ public static class Autopilot
                     float remaining = length - progress;
                     if (remaining < 0.12f) break;
                     float want = MathF.Min(speeds[Math.Min(segment, speeds.Count - 1)], MathF.Max(2.5f, remaining * 3f));
+                    if (speedCap != null) want = MathF.Min(want, speedCap());
                     // Steer the rear axle onto the rear axle's own line: the centre's line, half a wheelbase back
                     // along the way the car faces.
                     var target = PointAt(line, progress + lookahead, out var tangent);

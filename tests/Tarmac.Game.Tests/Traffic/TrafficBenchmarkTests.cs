@@ -1,6 +1,7 @@
 using Tarmac.Game.Gameplay;
 using System.Diagnostics;
 using Tarmac.Game.City;
+using Tarmac.Game.Missions;
 using Tarmac.Game.Tests.Support;
 using Tarmac.Game.Traffic;
 using Tarmac.Platform.Hosting;
@@ -44,6 +45,7 @@ public class TrafficBenchmarkTests(ITestOutputHelper output)
         var system = root.GetComponent<TrafficSystem>()!;
         if (!traffic) root.SetActive(false);
         var car = CarController.Active(host.Engine)!;
+        var crowd = PedestrianCrowd.Of(host.Engine);
         // Round the blocks between the streets x = -80 and 0 and z = -80 and 80 on the centre lines, turning left
         // at each corner: a turn across the lane coming the other way, whose cars see the car ahead and wait.
         var lap = new List<Waypoint>();
@@ -70,6 +72,27 @@ public class TrafficBenchmarkTests(ITestOutputHelper output)
         long physical = 0;
         long before = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
+        // The driver yields as a person would to a car or a walker right in front, but not for ever: after four
+        // seconds of waiting it goes on (a car waiting for the player at a junction would otherwise wait too).
+        float waited = 0f;
+        float Cap()
+        {
+            var p = car.Transform.Position;
+            var f = car.Transform.Forward;
+            bool blocked = false;
+            if (traffic)
+            {
+                foreach (var c in system.Cars)
+                {
+                    var to = c.Position - p;
+                    float ahead = to.X * f.X + to.Z * f.Z, side = MathF.Abs(to.X * f.Z - to.Z * f.X);
+                    if (ahead > 2f && ahead < 10f && side < 2f) { blocked = true; break; }
+                }
+            }
+            if (!blocked && crowd != null) blocked = crowd.AnyoneWithin(p + f * 6f, 2.5f);
+            waited = blocked ? waited + host.FrameDt : 0f;
+            return blocked && waited < 4f ? 0f : float.MaxValue;
+        }
         Autopilot.Follow(host, car, lap, () =>
         {
             frames++;
@@ -80,7 +103,7 @@ public class TrafficBenchmarkTests(ITestOutputHelper output)
             physical += n;
             most = Math.Max(most, n);
             return frames * host.FrameDt >= DriveSeconds;
-        }, maxSeconds: DriveSeconds + 1f);
+        }, maxSeconds: DriveSeconds + 1f, speedCap: Cap);
         double wall = sw.Elapsed.TotalSeconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         return new Figures(frames * host.FrameDt / wall, allocated / (double)Math.Max(1, frames), metres, most, physical / (double)Math.Max(1, frames));
