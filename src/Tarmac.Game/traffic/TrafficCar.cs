@@ -88,6 +88,11 @@ public sealed class TrafficCar : Behaviour, ICarPedals
 
     internal float RestTime;
 
+    /// <summary>The last look along the path (metres to what was in the way), less the car's travel since.</summary>
+    internal float LastLook = float.PositiveInfinity;
+
+    internal bool HasLook;
+
     /// <summary>Pose offset left over from rejoining the lane after a knock; it fades to nothing.</summary>
     internal Vector3 RejoinOffset;
     internal float RejoinYaw;

@@ -101,6 +101,9 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
     private readonly List<Collider> found = new(16);
     private float accumulator;
 
+    /// <summary>Steps run, for the far cars' looks in turn.</summary>
+    private int steps;
+
     // The walkers on the road at this step: each one's way across (from where it is to the far kerb) as a segment and as
     // a run of circles.
     private PedestrianCrowd? crowd;
@@ -165,6 +168,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         Release(c, self);
         if (c.Body != null) GiveBack(c);
         c.State = TrafficState.Driving;
+        c.HasLook = false;
         c.Lane = lane;
         c.S = Math.Clamp(s, 0f, Network.Lanes[lane].Length);
         c.InTurn = false;
@@ -192,6 +196,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
 
     protected override void FixedUpdate()
     {
+        steps++;
         float dt = Engine.Time.FixedDeltaTime;
         accumulator -= dt;
         var player = PlayerCar();
@@ -509,7 +514,17 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         float look = MathF.Min(57f, c.HalfLength + Gap + v * v / (2f * ComfortBrake) + 12f);
         int before = circleCount;
         if (nearPlayer) AddPedestrians(c, look);
-        float obstacle = Ahead(c, self, look);
+        // Far from the player a car looks along its path every other step, half the cars on each, and in between
+        // takes its last look less its own travel since: what comes into its way is seen one step later, out where
+        // nobody watches that closely.
+        float obstacle;
+        if (nearPlayer || ((steps + self) & 1) == 0 || !c.HasLook)
+        {
+            obstacle = Ahead(c, self, look);
+            c.HasLook = true;
+        }
+        else obstacle = c.LastLook;
+        float rawObstacle = obstacle;
 
         float limit = c.Cruise;
         if (!c.InTurn)
@@ -556,6 +571,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
         c.Brake = a < -0.3f ? Math.Clamp(-a / MaxBrake, 0.1f, 1f) : v < 0.05f && free < 1.5f ? 0.35f : 0f;
 
         Advance(c, self, v * dt);
+        c.LastLook = rawObstacle - v * dt;
         // The indicator of the coming turn, for the lane's last stretch and through the turn itself.
         var side = IndicatorState.Off;
         if (c.InTurn || Network.Lanes[c.Lane].Length - c.S <= IndicateDistance) side = SideOf(c.Crossing.Kind);
@@ -676,6 +692,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
 
     private void Knock(TrafficCar c, int self)
     {
+        c.HasLook = false;
         var b = c.Body!;
         b.Knocked = false;
         Release(c, self);
@@ -742,6 +759,7 @@ public sealed class TrafficSystem : Behaviour, ICrossingTraffic
     /// <summary>Puts a stranded car back on a free stretch of lane far from the player.</summary>
     private void Recover(TrafficCar c, Vector3? player)
     {
+        c.HasLook = false;
         var lanes = Network.Lanes;
         for (int attempt = 0; attempt < 40; attempt++)
         {
