@@ -269,7 +269,8 @@ public sealed partial class PhysicsWorld
         var end = origin + dir * length;
         var lo = Vector3.Min(origin, end);
         var hi = Vector3.Max(origin, end);
-        if (cache.Step != StepCount || cache.Mask != mask || !cache.Holds(lo, hi)) FillWheelRayCache(cache, car, mask, lo, hi, length);
+        if (cache.Step != StepCount || cache.Mask != mask || !JBoundingBox.Contains(cache.Box, new JBoundingBox(lo.ToJ(), hi.ToJ())))
+            FillWheelRayCache(cache, car, mask, lo, hi, length);
         if (!CachedRay(cache, origin, dir, length, out distance, out normal, out ground))
         {
             // A ray exactly along a shared triangle edge can slip through; try a hair to the side once.
@@ -302,13 +303,12 @@ public sealed partial class PhysicsWorld
         }
         float travel = (body.Velocity.Length() + body.AngularVelocity.Length() * 3f) * stepDt;
         var grow = new Vector3(length + 0.3f + travel);
-        cache.Min = min - grow;
-        cache.Max = max + grow;
+        cache.Box = new JBoundingBox((min - grow).ToJ(), (max + grow).ToJ());
         cache.Step = StepCount;
         cache.Mask = mask;
         cache.Proxies.Clear();
         candidates.Clear();
-        world.DynamicTree.Query(candidates, new JBoundingBox(cache.Min.ToJ(), cache.Max.ToJ()));
+        world.DynamicTree.Query(candidates, cache.Box);
         for (int i = 0; i < candidates.Count; i++)
         {
             var proxy = candidates[i];
@@ -330,8 +330,7 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < proxies.Count; i++)
         {
             var proxy = proxies[i];
-            var box = proxy.WorldBoundingBox;
-            if (!SegmentMeetsBox(origin, dir, best, box.Min.ToV(), box.Max.ToV())) continue;
+            if (!proxy.WorldBoundingBox.SegmentIntersect(o, d * best)) continue;
             if (((IRayCastable)proxy).RayCast(o, d, out var n, out float lambda) && lambda < best)
             {
                 best = lambda;
@@ -351,31 +350,6 @@ public sealed partial class PhysicsWorld
         var nv = hitNormal.ToV();
         normal = nv.LengthSquared() > 1e-12f ? nv : -dir;
         ground = c;
-        return true;
-    }
-
-    /// <summary>Whether the ray from <paramref name="o"/> along <paramref name="d"/> meets the box before <paramref name="length"/>.</summary>
-    private static bool SegmentMeetsBox(Vector3 o, Vector3 d, float length, Vector3 min, Vector3 max)
-    {
-        float t0 = 0f, t1 = length;
-        for (int axis = 0; axis < 3; axis++)
-        {
-            float oa = axis == 0 ? o.X : axis == 1 ? o.Y : o.Z;
-            float da = axis == 0 ? d.X : axis == 1 ? d.Y : d.Z;
-            float lo = axis == 0 ? min.X : axis == 1 ? min.Y : min.Z;
-            float hi = axis == 0 ? max.X : axis == 1 ? max.Y : max.Z;
-            if (MathF.Abs(da) < 1e-12f)
-            {
-                if (oa < lo || oa > hi) return false;
-                continue;
-            }
-            float inv = 1f / da;
-            float a = (lo - oa) * inv, b = (hi - oa) * inv;
-            if (a > b) (a, b) = (b, a);
-            if (a > t0) t0 = a;
-            if (b < t1) t1 = b;
-            if (t0 > t1) return false;
-        }
         return true;
     }
 
@@ -432,9 +406,6 @@ internal sealed class WheelRayCache
     public readonly List<IDynamicTreeProxy> Proxies = new();
     public long Step = -1;
     public int Mask;
-    public Vector3 Min, Max;
-
-    public bool Holds(Vector3 lo, Vector3 hi) =>
-        lo.X >= Min.X && lo.Y >= Min.Y && lo.Z >= Min.Z && hi.X <= Max.X && hi.Y <= Max.Y && hi.Z <= Max.Z;
+    public JBoundingBox Box;
 }
 

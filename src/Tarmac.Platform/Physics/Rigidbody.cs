@@ -305,25 +305,24 @@ public sealed class Rigidbody : Behaviour
     public void AddForce(Vector3 force, ForceMode mode = ForceMode.Force)
     {
         if (!CanPush(force)) return;
-        var j = ToImpulse(force, mode).ToJ();
-        if (World!.InSubstep && Body!.IsActive)
-        {
-            if (PushInStep(Body, j, Body.Position)) Body.SetActivationState(true);
-        }
-        else Body!.ApplyImpulse(j, true);
-        Unpark();
+        Push(ToImpulse(force, mode).ToJ(), Body!.Position);
     }
 
     public void AddForceAtPosition(Vector3 force, Vector3 worldPoint, ForceMode mode = ForceMode.Force)
     {
         if (!CanPush(force) || !PhysicsMath.IsFinite(worldPoint)) return;
-        var j = ToImpulse(force, mode).ToJ();
-        var p = worldPoint.ToJ();
-        if (World!.InSubstep && Body!.IsActive)
+        Push(ToImpulse(force, mode).ToJ(), worldPoint.ToJ());
+    }
+
+    /// <summary>An impulse at a world point (the centre of mass for a plain force): in the substeps straight into the velocities.</summary>
+    private void Push(in JVector impulse, in JVector point)
+    {
+        var b = Body!;
+        if (World!.InSubstep && b.IsActive)
         {
-            if (PushInStep(Body, j, p)) Body.SetActivationState(true);
+            if (PushInStep(b, impulse, point)) b.SetActivationState(true);
         }
-        else Body!.ApplyImpulse(j, p, true);
+        else b.ApplyImpulse(impulse, point, true);
         Unpark();
     }
 

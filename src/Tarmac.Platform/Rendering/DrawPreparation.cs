@@ -27,6 +27,6 @@ public abstract class DrawPreparation : Behaviour
 
     private void Run()
     {
-        if (IsAlive && Running && GameObject.ActiveInHierarchy) PrepareDraw();
+        if (Running) PrepareDraw();
     }
 }
